@@ -1,0 +1,71 @@
+using Kelvo.Desktop;
+
+namespace Kelvo.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void NoArgumentsMeansEmbeddedServersInTheUserDataFolder()
+    {
+        var options = DesktopOptions.Parse([]);
+
+        Assert.False(options.IsRemote);
+        Assert.False(options.ShowHelp);
+        Assert.Null(options.ScreenshotDirectory);
+        Assert.EndsWith("Kelvo", options.ResolveDataDirectory());
+        Assert.True(Path.IsPathRooted(options.ResolveDataDirectory()));
+    }
+
+    [Fact]
+    public void AllFourServersTogetherSelectRemoteModeWithNormalisedAddresses()
+    {
+        var options = DesktopOptions.Parse([
+            "--server-api", "https://api.example.org/",
+            "--server-learn=https://learn.example.org/dorva.ashx",
+            "--server-poem", "https://poem.example.org/qimeng.ashx",
+            "--library", "https://media.example.org/KV",
+        ]);
+
+        Assert.True(options.IsRemote);
+        Assert.Equal("https://api.example.org", options.ServerApi);
+        Assert.Equal("https://learn.example.org/dorva.ashx", options.ServerLearn);
+        Assert.Equal("https://poem.example.org/qimeng.ashx", options.ServerPoem);
+        Assert.Equal("https://media.example.org/KV/", options.Library);
+    }
+
+    [Fact]
+    public void FoldersBecomeAbsolute()
+    {
+        var options = DesktopOptions.Parse(["--data", "d", "--screenshots", "shots", "--ffmpeg", "/usr/bin/ffmpeg"]);
+
+        Assert.Equal(Path.GetFullPath("d"), options.DataDirectory);
+        Assert.Equal(Path.GetFullPath("d"), options.ResolveDataDirectory());
+        Assert.Equal(Path.GetFullPath("shots"), options.ScreenshotDirectory);
+        Assert.Equal("/usr/bin/ffmpeg", options.FfmpegPath);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpWinsOverEverythingElse(string flag)
+    {
+        // Help is shown even beside an incomplete server set, so a user can always read how to fix it.
+        var options = DesktopOptions.Parse(["--server-api", "http://a", flag]);
+        Assert.True(options.ShowHelp);
+        Assert.Contains("--screenshots DIR", DesktopOptions.Usage);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unknown option --bogus")]
+    [InlineData(new[] { "--data" }, "--data needs a value")]
+    [InlineData(new[] { "--data", "--help" }, "--data needs a value")]
+    [InlineData(new[] { "--data=" }, "--data needs a value")]
+    [InlineData(new[] { "--server-api", "ftp://x" }, "http or https")]
+    [InlineData(new[] { "--library", "not a url" }, "http or https")]
+    [InlineData(new[] { "--server-api", "http://a", "--server-learn", "http://b/dorva.ashx" }, "give all four or none")]
+    public void MistakesAreReportedWithAMessage(string[] args, string message)
+    {
+        var error = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(message, error.Message);
+    }
+}
