@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Kelvo.Platform.Desktop.Video;
+
+/// <summary>What ffprobe reports about a video: its length, frames and picture, and its sound if any.</summary>
+public sealed record VideoInfo(double Length, long FrameCount, double FrameRate, int Width, int Height, bool HasAudio)
+{
+    /// <summary>Runs ffprobe on <paramref name="address"/>; throws <see cref="VideoException"/> with the reason.</summary>
+    public static VideoInfo Probe(FfmpegTools tools, VideoAddress address, CancellationToken cancel)
+    {
+        var start = new ProcessStartInfo(tools.FfprobePath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string argument in new[] { "-v", "error", "-print_format", "json", "-show_entries",
+                     "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,duration:format=duration" })
+            start.ArgumentList.Add(argument);
+        foreach (string argument in address.InputArguments()) start.ArgumentList.Add(argument);
+
+        using Process process = StartProcess(start);
+        using CancellationTokenRegistration kill = cancel.Register(() => KillQuietly(process));
+        Task<string> error = process.StandardError.ReadToEndAsync(cancel);
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        cancel.ThrowIfCancellationRequested();
+        if (process.ExitCode != 0)
+            throw new VideoException($"ffprobe could not read {address.Input}: {LastLine(error.Result)}");
+        return Parse(output, address.Input);
+    }
+
+    /// <summary>Reads ffprobe's JSON; the video stream's own duration and frame count win over the container's.</summary>
+    public static VideoInfo Parse(string json, string input)
+    {
+        using JsonDocument document = JsonDocument.Parse(json);
+        JsonElement root = document.RootElement;
+        JsonElement? video = null;
+        bool hasAudio = false;
+        if (root.TryGetProperty("streams", out JsonElement streams))
+            foreach (JsonElement stream in streams.EnumerateArray())
+            {
+                string? type = stream.TryGetProperty("codec_type", out JsonElement t) ? t.GetString() : null;
+                if (type == "video" && video is null) video = stream;
+                else if (type == "audio") hasAudio = true;
+            }
+        if (video is not { } v) throw new VideoException($"{input} has no video stream");
+
+        double rate = ParseRate(v, "avg_frame_rate");
+        if (rate <= 0) rate = ParseRate(v, "r_frame_rate");
+        if (rate <= 0) throw new VideoException($"{input} reports no frame rate");
+        double length = ParseNumber(v, "duration");
+        if (length <= 0 && root.TryGetProperty("format", out JsonElement format)) length = ParseNumber(format, "duration");
+        if (length <= 0) throw new VideoException($"{input} reports no length");
+        long frames = (long)ParseNumber(v, "nb_frames");
+        if (frames <= 0) frames = (long)Math.Round(length * rate);
+        int width = v.TryGetProperty("width", out JsonElement w) ? w.GetInt32() : 0;
+        int height = v.TryGetProperty("height", out JsonElement h) ? h.GetInt32() : 0;
+        if (width <= 0 || height <= 0) throw new VideoException($"{input} reports no picture size");
+        return new VideoInfo(length, frames, rate, width, height, hasAudio);
+    }
+
+    /// <summary>The decoded picture size: the video's own, scaled down to fit 1280×720, kept even for the scaler.</summary>
+    public (int Width, int Height) FitWithin(int maxWidth = 1280, int maxHeight = 720)
+    {
+        double scale = Math.Min(1.0, Math.Min((double)maxWidth / Width, (double)maxHeight / Height));
+        int width = Math.Max(2, (int)Math.Round(Width * scale / 2) * 2);
+        int height = Math.Max(2, (int)Math.Round(Height * scale / 2) * 2);
+        return (width, height);
+    }
+
+    static double ParseRate(JsonElement stream, string name)
+    {
+        if (!stream.TryGetProperty(name, out JsonElement value) || value.GetString() is not { } text) return 0;
+        string[] parts = text.Split('/');
+        if (parts.Length == 2
+            && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double numerator)
+            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double denominator)
+            && denominator > 0)
+            return numerator / denominator;
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double plain) ? plain : 0;
+    }
+
+    static double ParseNumber(JsonElement element, string name) =>
+        element.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.String
+        && double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double number)
+            ? number
+            : 0;
+
+    internal static Process StartProcess(ProcessStartInfo start)
+    {
+        try
+        {
+            return Process.Start(start) ?? throw new VideoException($"{start.FileName} did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new VideoException($"{start.FileName} could not be started: {e.Message}");
+        }
+    }
+
+    internal static void KillQuietly(Process process)
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone: nothing to stop.
+        }
+    }
+
+    internal static string LastLine(string text)
+    {
+        string[] lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.Length == 0 ? "no message" : lines[^1];
+    }
+}
+
+/// <summary>A video that cannot be probed or decoded, with the reason.</summary>
+public sealed class VideoException(string message) : Exception(message);

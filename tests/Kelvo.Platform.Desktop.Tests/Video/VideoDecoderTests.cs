@@ -1,0 +1,245 @@
+using Kelvo.Platform.Desktop.Video;
+
+namespace Kelvo.Platform.Desktop.Tests.Video;
+
+public class VideoDecoderTests
+{
+    static readonly VideoFiles Files = VideoFiles.Instance;
+
+    readonly List<string> _warnings = [];
+
+    FfmpegVideoDecoder Decoder(string url, IVideoAudioOutput? audio = null) =>
+        new(Files.Tools, "", audio, _warnings.Add) { Url = url };
+
+    static void Prepare(FfmpegVideoDecoder decoder)
+    {
+        decoder.Prepare();
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.IsPrepared), decoder.Failure ?? "not prepared in time");
+    }
+
+    [Fact]
+    public void Preparing_reports_the_video_once_and_shows_its_first_frame_without_playing()
+    {
+        using FfmpegVideoDecoder decoder = Decoder(Files.Numbered59_9);
+        int prepared = 0;
+        decoder.PrepareCompleted += () => prepared++;
+
+        Prepare(decoder);
+        VideoFiles.PumpFor(decoder.Update, 0.3);
+
+        Assert.Equal(1, prepared);
+        Assert.False(decoder.IsPlaying);
+        Assert.Equal(599, decoder.FrameCount);
+        Assert.Equal(10, decoder.FrameRate, 3);
+        Assert.Equal(59.9, decoder.Length, 2);
+        Assert.Equal(0, decoder.Frame);
+        Assert.Equal(0, VideoFiles.ReadNumber(decoder.CurrentFrame!));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void A_large_picture_is_decoded_at_1280_by_720()
+    {
+        using FfmpegVideoDecoder decoder = Decoder(Files.FullHd);
+        Prepare(decoder);
+        Assert.Equal(1280, decoder.CurrentFrame!.Width);
+        Assert.Equal(720, decoder.CurrentFrame.Height);
+        Assert.Equal(1280 * 720 * 4, decoder.CurrentFrame.Pixels.Length);
+    }
+
+    [Theory]
+    [InlineData(37)]
+    [InlineData(300)]
+    [InlineData(598)]
+    [InlineData(1)]
+    public void Seeking_shows_the_frame_asked_for(long frame)
+    {
+        using FfmpegVideoDecoder decoder = Decoder(Files.Numbered59_9);
+        Prepare(decoder);
+
+        decoder.Frame = frame;
+        Assert.Equal(frame, decoder.Frame);
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.CurrentFrame!.Index == frame));
+
+        Assert.InRange(VideoFiles.ReadNumber(decoder.CurrentFrame!), frame - 1, frame + 1);
+        Assert.False(decoder.IsPlaying);
+    }
+
+    [Fact]
+    public void Playing_on_from_a_seek_moves_forward_from_that_frame_in_real_time()
+    {
+        using FfmpegVideoDecoder decoder = Decoder(Files.Numbered59_9);
+        Prepare(decoder);
+        decoder.Frame = 200;
+        decoder.Play();
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.Frame >= 205));
+
+        VideoFiles.PumpFor(decoder.Update, 0.5);
+
+        int shown = VideoFiles.ReadNumber(decoder.CurrentFrame!);
+        Assert.InRange(shown, 208, 214);
+        Assert.InRange(decoder.Frame, shown - 1, shown + 1);
+    }
+
+    [Fact]
+    public void Without_looping_the_end_comes_once_and_the_last_frame_stays()
+    {
+        using FfmpegVideoDecoder decoder = Decoder(Files.Numbered59_9);
+        int ends = 0;
+        decoder.EndReached += () => ends++;
+        Prepare(decoder);
+        decoder.Frame = 590;
+        decoder.Play();
+
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => ends > 0));
+        VideoFiles.PumpFor(decoder.Update, 0.5);
+
+        Assert.Equal(1, ends);
+        Assert.False(decoder.IsPlaying);
+        Assert.True(decoder.IsPrepared);
+        Assert.InRange(VideoFiles.ReadNumber(decoder.CurrentFrame!), 597, 598);
+    }
+
+    [Fact]
+    public void Playing_after_the_end_starts_a_new_pass_from_the_first_frame()
+    {
+        using FfmpegVideoDecoder decoder = Decoder(Files.NumberedShort);
+        int ends = 0;
+        decoder.EndReached += () => ends++;
+        Prepare(decoder);
+        decoder.Play();
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => ends == 1));
+
+        decoder.Play();
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.Frame is >= 0 and < 5));
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => ends == 2));
+        Assert.Equal(2, ends);
+    }
+
+    [Fact]
+    public void With_looping_the_end_comes_once_per_pass()
+    {
+        using FfmpegVideoDecoder decoder = Decoder(Files.NumberedShort);
+        decoder.IsLooping = true;
+        int ends = 0;
+        int restarts = 0;
+        long last = -1;
+        decoder.EndReached += () => ends++;
+        void Update()
+        {
+            decoder.Update();
+            if (decoder.CurrentFrame is { } frame)
+            {
+                if (frame.Index < last) restarts++;
+                last = frame.Index;
+            }
+        }
+        Prepare(decoder);
+        decoder.Play();
+
+        Assert.True(VideoFiles.PumpUntil(Update, () => ends == 3, timeoutSeconds: 15));
+        Assert.True(VideoFiles.PumpUntil(Update, () => restarts == 3));
+        Assert.Equal(3, ends);
+        Assert.True(decoder.IsPlaying);
+    }
+
+    [Fact]
+    public void Pausing_stops_the_frames_and_the_sound_and_playing_resumes_both()
+    {
+        var audio = new RecordingAudioOutput();
+        using FfmpegVideoDecoder decoder = Decoder(Files.Numbered59_9, audio);
+        Prepare(decoder);
+        decoder.Play();
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.Frame >= 3));
+        Assert.False(audio.Paused);
+
+        decoder.Pause();
+        long frame = decoder.Frame;
+        long samples = audio.SamplesWritten;
+        VideoFiles.PumpFor(decoder.Update, 0.6);
+
+        Assert.True(audio.Paused);
+        Assert.False(decoder.IsPlaying);
+        Assert.Equal(frame, decoder.Frame);
+        Assert.Equal(samples, audio.SamplesWritten);
+
+        decoder.Play();
+        VideoFiles.PumpFor(decoder.Update, 0.5);
+        Assert.False(audio.Paused);
+        Assert.InRange(decoder.Frame, frame + 3, frame + 8);
+        Assert.True(audio.SamplesWritten > samples);
+    }
+
+    [Fact]
+    public void Sound_is_handed_out_at_the_pace_of_the_picture()
+    {
+        var audio = new RecordingAudioOutput();
+        using FfmpegVideoDecoder decoder = Decoder(Files.Numbered59_9, audio);
+        Prepare(decoder);
+        decoder.Play();
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.Frame >= 10));
+
+        double seconds = decoder.Frame / decoder.FrameRate;
+        double heard = audio.SamplesWritten / (double)(VideoAudioFormat.SampleRate * VideoAudioFormat.Channels);
+        Assert.InRange(heard, seconds - 0.2, seconds + 0.4);
+        Assert.True(audio.LoudSamples > audio.SamplesWritten / 4, "the sine tone should be audible");
+    }
+
+    [Fact]
+    public void A_video_without_sound_plays_its_picture_with_the_same_timing()
+    {
+        var audio = new RecordingAudioOutput();
+        using FfmpegVideoDecoder decoder = Decoder(Files.Silent, audio);
+        int ends = 0;
+        decoder.EndReached += () => ends++;
+        Prepare(decoder);
+        decoder.Play();
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => ends == 1));
+        Assert.Equal(0, audio.SamplesWritten);
+        Assert.InRange(VideoFiles.ReadNumber(decoder.CurrentFrame!), 18, 19);
+    }
+
+    [Fact]
+    public void Two_players_play_at_once()
+    {
+        var firstAudio = new RecordingAudioOutput();
+        var secondAudio = new RecordingAudioOutput();
+        using FfmpegVideoDecoder first = Decoder(Files.Numbered59_9, firstAudio);
+        using FfmpegVideoDecoder second = Decoder(Files.Numbered60, secondAudio);
+        first.Prepare();
+        second.Prepare();
+        first.Play();
+        second.Play();
+        void Update()
+        {
+            first.Update();
+            second.Update();
+        }
+
+        Assert.True(VideoFiles.PumpUntil(Update, () => first.Frame >= 10 && second.Frame >= 5));
+
+        Assert.True(first.IsPlaying && second.IsPlaying);
+        Assert.InRange(second.Frame, first.Frame / 2 - 2, first.Frame / 2 + 2);
+        Assert.True(firstAudio.SamplesWritten > 0 && secondAudio.SamplesWritten > 0);
+    }
+
+    [Fact]
+    public void Stopping_forgets_the_position_and_playing_prepares_again()
+    {
+        using FfmpegVideoDecoder decoder = Decoder(Files.Numbered59_9);
+        int prepared = 0;
+        decoder.PrepareCompleted += () => prepared++;
+        Prepare(decoder);
+        decoder.Frame = 300;
+        VideoFiles.PumpUntil(decoder.Update, () => decoder.CurrentFrame!.Index == 300);
+
+        decoder.Stop();
+        Assert.False(decoder.IsPrepared);
+        Assert.Null(decoder.CurrentFrame);
+
+        decoder.Play();
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.IsPlaying));
+        Assert.Equal(2, prepared);
+        Assert.InRange(VideoFiles.ReadNumber(decoder.CurrentFrame!), 0, 2);
+    }
+}
