@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Kelvo.Server.Storage;
+
+namespace Kelvo.Server.Accounts;
+
+/// <summary>
+/// Sign-in sessions: one random 128-bit token per user, replaced at each sign-in. The server needs the token
+/// itself to check request signatures, so the database keeps it sealed with AES-GCM under a key file of the
+/// data folder rather than in clear. Live sessions are cached in memory; the XML handlers ask here whether a
+/// user id belongs to a signed-in user.
+/// </summary>
+public sealed class SessionStore
+{
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
+
+    private readonly Database db;
+    private readonly TimeProvider time;
+    private readonly byte[] key;
+    private readonly ConcurrentDictionary<string, (string Token, long ExpiresAt)> cache = new();
+
+    public SessionStore(Database db, TimeProvider time, string keyPath)
+    {
+        this.db = db;
+        this.time = time;
+        key = LoadOrCreateKey(keyPath);
+    }
+
+    /// <summary>Starts a new session for <paramref name="uid"/>, ending the one before, and returns its token.</summary>
+    public string Begin(string uid)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var expires = time.GetUtcNow().Add(Lifetime).ToUnixTimeSeconds();
+        using var connection = db.Open();
+        Database.Execute(connection,
+            "INSERT INTO sessions(uid, sealed_token, expires_at) VALUES($uid, $token, $expires) " +
+            "ON CONFLICT(uid) DO UPDATE SET sealed_token = excluded.sealed_token, expires_at = excluded.expires_at",
+            ("$uid", uid), ("$token", Seal(token)), ("$expires", expires));
+        cache[uid] = (token, expires);
+        return token;
+    }
+
+    /// <summary>Ends the session of <paramref name="uid"/> (after a password reset).</summary>
+    public void End(string uid)
+    {
+        using var connection = db.Open();
+        Database.Execute(connection, "DELETE FROM sessions WHERE uid = $uid", ("$uid", uid));
+        cache.TryRemove(uid, out _);
+    }
+
+    /// <summary>The token of the live session of <paramref name="uid"/>, or null.</summary>
+    public string? TokenOf(string uid)
+    {
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        if (cache.TryGetValue(uid, out var cached))
+            return cached.ExpiresAt > now ? cached.Token : null;
+        if (uid.Length is < 11 or > 20 || !uid.All(char.IsAsciiDigit))
+            return null;
+        using var connection = db.Open();
+        using var command = Database.Command(connection,
+            "SELECT sealed_token, expires_at FROM sessions WHERE uid = $uid", ("$uid", uid));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        var token = Unseal((byte[])reader[0]);
+        var expires = reader.GetInt64(1);
+        if (token == null)
+            return null;
+        cache[uid] = (token, expires);
+        return expires > now ? token : null;
+    }
+
+    public bool IsLive(string uid) => TokenOf(uid) != null;
+
+    private byte[] Seal(string token)
+    {
+        var plain = Encoding.ASCII.GetBytes(token);
+        var nonce = RandomNumberGenerator.GetBytes(12);
+        var cipher = new byte[plain.Length];
+        var tag = new byte[16];
+        using var aes = new AesGcm(key, tag.Length);
+        aes.Encrypt(nonce, plain, cipher, tag);
+        return [.. nonce, .. tag, .. cipher];
+    }
+
+    private string? Unseal(byte[] sealedToken)
+    {
+        if (sealedToken.Length < 28)
+            return null;
+        var plain = new byte[sealedToken.Length - 28];
+        try
+        {
+            using var aes = new AesGcm(key, 16);
+            aes.Decrypt(sealedToken.AsSpan(0, 12), sealedToken.AsSpan(28), sealedToken.AsSpan(12, 16), plain);
+        }
+        catch (AuthenticationTagMismatchException)
+        {
+            return null; // sealed under another key: the session is simply gone
+        }
+        return Encoding.ASCII.GetString(plain);
+    }
+
+    private static byte[] LoadOrCreateKey(string path)
+    {
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllBytes(path);
+            if (existing.Length == 32)
+                return existing;
+        }
+        var fresh = RandomNumberGenerator.GetBytes(32);
+        using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
+            stream.Write(fresh);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return fresh;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Security.Cryptography;
+using System.Text;
+using Kelvo.Server.Sms;
+using Kelvo.Server.Storage;
+
+namespace Kelvo.Server.Accounts;
+
+/// <summary>What a code was sent for; a code only works for its own purpose (and account, where it has one).</summary>
+public enum CodePurpose { ResetPassword, BindPhone, UnbindPhone }
+
+/// <summary>
+/// SMS verification codes: 6 random digits, valid 10 minutes, single use, at most 5 tries, at most one send
+/// per number every 60 seconds. Only a hash of each code is stored.
+/// </summary>
+public sealed class SmsCodes
+{
+    public static readonly TimeSpan Validity = TimeSpan.FromMinutes(10);
+    public static readonly TimeSpan ResendInterval = TimeSpan.FromSeconds(60);
+    public const int MaxTries = 5;
+
+    private readonly Database db;
+    private readonly TimeProvider time;
+    private readonly ISmsSender sender;
+    private readonly Lock gate = new();
+
+    public SmsCodes(Database db, TimeProvider time, ISmsSender sender)
+    {
+        this.db = db;
+        this.time = time;
+        this.sender = sender;
+    }
+
+    /// <summary>Sends a new code, or returns the message why it cannot be sent now.</summary>
+    public string? Send(string phone, CodePurpose purpose, string? uid)
+    {
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        string code;
+        lock (gate)
+        {
+            using var connection = db.Open();
+            var last = Database.Scalar(connection, "SELECT MAX(sent_at) FROM sms_codes WHERE phone = $phone", ("$phone", phone));
+            if (last is long sentAt && now - sentAt < (long)ResendInterval.TotalSeconds)
+                return "验证码发送太频繁，请稍后再试";
+            code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
+            // A new code replaces the older ones for the same purpose.
+            Database.Execute(connection, "UPDATE sms_codes SET used = 1 WHERE phone = $phone AND purpose = $purpose",
+                ("$phone", phone), ("$purpose", purpose.ToString()));
+            Database.Execute(connection,
+                "INSERT INTO sms_codes(phone, purpose, uid, code_hash, sent_at, expires_at) VALUES($phone, $purpose, $uid, $hash, $now, $expires)",
+                ("$phone", phone), ("$purpose", purpose.ToString()), ("$uid", uid), ("$hash", HashCode(phone, purpose, code)),
+                ("$now", now), ("$expires", now + (long)Validity.TotalSeconds));
+        }
+        sender.Send(phone, code, $"【Kelvo】您的验证码是{code}，10分钟内有效。请勿告诉他人。");
+        return null;
+    }
+
+    /// <summary>Checks and uses up a code; returns null when it is right, else the message to show.</summary>
+    public string? Check(string phone, CodePurpose purpose, string? uid, string code)
+    {
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        lock (gate)
+        {
+            using var connection = db.Open();
+            using var find = Database.Command(connection,
+                "SELECT id, uid, code_hash, expires_at, tries FROM sms_codes WHERE phone = $phone AND purpose = $purpose AND used = 0 ORDER BY id DESC LIMIT 1",
+                ("$phone", phone), ("$purpose", purpose.ToString()));
+            using var reader = find.ExecuteReader();
+            if (!reader.Read())
+                return "请先获取验证码";
+            var id = reader.GetInt64(0);
+            var owner = reader.IsDBNull(1) ? null : reader.GetString(1);
+            var hash = reader.GetString(2);
+            var expires = reader.GetInt64(3);
+            var tries = reader.GetInt32(4);
+            reader.Close();
+            if (owner != uid)
+                return "请先获取验证码";
+            if (expires <= now)
+                return "验证码已失效，请重新获取";
+            if (tries >= MaxTries)
+                return "验证码错误次数过多，请重新获取";
+            var matches = CryptographicOperations.FixedTimeEquals(
+                Encoding.ASCII.GetBytes(HashCode(phone, purpose, code.Trim())), Encoding.ASCII.GetBytes(hash));
+            if (!matches)
+            {
+                Database.Execute(connection, "UPDATE sms_codes SET tries = tries + 1 WHERE id = $id", ("$id", id));
+                return tries + 1 >= MaxTries ? "验证码错误次数过多，请重新获取" : "验证码错误";
+            }
+            Database.Execute(connection, "UPDATE sms_codes SET used = 1 WHERE id = $id", ("$id", id));
+            return null;
+        }
+    }
+
+    private static string HashCode(string phone, CodePurpose purpose, string code) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes($"{phone}|{purpose}|{code}")));
+}

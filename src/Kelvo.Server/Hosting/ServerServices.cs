@@ -1,0 +1,40 @@
+using Kelvo.Server.Accounts;
+using Kelvo.Server.Content;
+using Kelvo.Server.Learning;
+using Kelvo.Server.Sms;
+using Kelvo.Server.Storage;
+
+namespace Kelvo.Server.Hosting;
+
+/// <summary>The services both listeners share; built once per running server.</summary>
+public sealed class ServerServices
+{
+    public ServerServices(KelvoServerOptions options, ILoggerFactory loggers)
+    {
+        Directory.CreateDirectory(options.DataDirectory);
+        Time = options.TimeProvider ?? TimeProvider.System;
+        ContentDirectory = options.ContentDirectory ?? ContentPack.FindDefaultDirectory()
+            ?? throw new DirectoryNotFoundException("no content folder given and none found beside the program; pass --content DIR");
+        Content = ContentPack.Load(ContentDirectory);
+        Database = new Database(Path.Combine(options.DataDirectory, "kelvo.db"));
+        Outbox = new SmsOutbox(Path.Combine(options.DataDirectory, "sms-outbox.jsonl"), Time, loggers.CreateLogger<SmsOutbox>());
+        Sessions = new SessionStore(Database, Time, Path.Combine(options.DataDirectory, "session.key"));
+        Codes = new SmsCodes(Database, Time, options.SmsSender ?? Outbox);
+        Accounts = new AccountService(Database, Sessions, Codes, Time, options.GuestPassword);
+        Learning = new LearningService(Database, Content, Time);
+        Groups = new CustomGroupService(Database, Content);
+        FeedbackToken = options.FeedbackToken;
+    }
+
+    public TimeProvider Time { get; }
+    public string ContentDirectory { get; }
+    public ContentPack Content { get; }
+    public Database Database { get; }
+    public SmsOutbox Outbox { get; }
+    public SessionStore Sessions { get; }
+    public SmsCodes Codes { get; }
+    public AccountService Accounts { get; }
+    public LearningService Learning { get; }
+    public CustomGroupService Groups { get; }
+    public string FeedbackToken { get; }
+}

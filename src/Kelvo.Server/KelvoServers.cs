@@ -1,0 +1,157 @@
+using Kelvo.Server.Accounts;
+using Kelvo.Server.Hosting;
+using Kelvo.Server.Learning;
+using Kelvo.Server.Library;
+using Kelvo.Server.Poems;
+using Kelvo.Server.Sms;
+
+namespace Kelvo.Server;
+
+/// <summary>Settings of the stand-in servers.</summary>
+public sealed class KelvoServerOptions
+{
+    /// <summary>The guest password of the desktop client: every account that "GetUserName" hands out has it.</summary>
+    public const string DefaultGuestPassword = "246810";
+
+    /// <summary>The feedback token the client sends with every feedback (16 upper-case hexadecimal digits).</summary>
+    public const string DefaultFeedbackToken = "4B454C564F464242";
+
+    /// <summary>Folder of the SQLite file, the session key and the SMS outbox; created when missing. Required.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The content pack (holding <c>data/</c> and <c>KV/</c>); null finds the repository's <c>content</c> folder.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>Listen address of the account API, the learning server and the library; port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Listen address of the poem server, which has an address of its own; port 0 picks a free port.</summary>
+    public string PoemUrls { get; init; } = "http://127.0.0.1:0";
+
+    public string GuestPassword { get; init; } = DefaultGuestPassword;
+
+    public string FeedbackToken { get; init; } = DefaultFeedbackToken;
+
+    /// <summary>The clock of the learning days, codes and signatures; tests pass a fake one. Null is the system clock.</summary>
+    public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>Where codes go; null writes them to the outbox in the data folder (<see cref="RunningKelvoServers.SmsOutbox"/>).</summary>
+    public ISmsSender? SmsSender { get; init; }
+
+    /// <summary>Lowest level written to the console log; embedded use keeps it quiet.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+}
+
+/// <summary>
+/// The stand-in servers: the account API, the learning server, the poem server and the resource library.
+/// <code>
+/// await using var servers = await KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = dir });
+/// client.PostServer = servers.AccountApi;   // http://127.0.0.1:P
+/// client.LearnServer = servers.LearnServer; // http://127.0.0.1:P/dorva.ashx
+/// client.PoemServer = servers.PoemServer;   // http://127.0.0.1:Q/qimeng.ashx
+/// client.LibRemote = servers.Library;       // http://127.0.0.1:P/KV/
+/// </code>
+/// </summary>
+public static class KelvoServers
+{
+    /// <summary>Starts both listeners and returns once they answer; dispose the result to stop them.</summary>
+    public static async Task<RunningKelvoServers> StartAsync(KelvoServerOptions options, CancellationToken cancellation = default)
+    {
+        var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.MinimumLogLevel));
+        var services = new ServerServices(options, loggers);
+
+        var main = Build(options.Urls, options.MinimumLogLevel);
+        main.UseLibrary(services.ContentDirectory);
+        main.MapGet("/", () => Results.Text("Kelvo stand-in servers are ready\n"));
+        main.MapAccountApi(services);
+        main.MapLearningServer(services);
+
+        var poems = Build(options.PoemUrls, options.MinimumLogLevel);
+        poems.MapGet("/", () => Results.Text("Kelvo poem server is ready\n"));
+        poems.MapPoemServer(services);
+
+        await main.StartAsync(cancellation);
+        try
+        {
+            await poems.StartAsync(cancellation);
+        }
+        catch
+        {
+            await main.DisposeAsync();
+            throw;
+        }
+        return new RunningKelvoServers(main, poems, services, loggers);
+    }
+
+    private static WebApplication Build(string urls, LogLevel level)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            EnvironmentName = Environments.Production,
+            ApplicationName = typeof(KelvoServers).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(level);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", level < LogLevel.Warning ? LogLevel.Warning : level);
+        builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Protocol.RequestBody.MaxBytes;
+        });
+        return builder.Build();
+    }
+}
+
+/// <summary>Running stand-in servers: their addresses, the SMS outbox, and stopping them.</summary>
+public sealed class RunningKelvoServers : IAsyncDisposable
+{
+    private readonly WebApplication main;
+    private readonly WebApplication poems;
+    private readonly ILoggerFactory loggers;
+
+    internal RunningKelvoServers(WebApplication main, WebApplication poems, ServerServices services, ILoggerFactory loggers)
+    {
+        this.main = main;
+        this.poems = poems;
+        this.loggers = loggers;
+        Services = services;
+        var mainAddress = main.Urls.First().TrimEnd('/');
+        var poemAddress = poems.Urls.First().TrimEnd('/');
+        AccountApi = mainAddress;
+        LearnServer = mainAddress + LearningEndpoints.Path;
+        PoemServer = poemAddress + PoemEndpoints.Path;
+        Library = mainAddress + LibraryFiles.RequestPath + "/";
+    }
+
+    /// <summary>Base address of the account API: scheme and host, no trailing slash; commands append "/api/…".</summary>
+    public string AccountApi { get; }
+
+    /// <summary>Full address of the learning server's XML handler (".../dorva.ashx").</summary>
+    public string LearnServer { get; }
+
+    /// <summary>Full address of the poem server's XML handler (".../qimeng.ashx"), on its own port.</summary>
+    public string PoemServer { get; }
+
+    /// <summary>Base address of the resource library, ending with "KV/".</summary>
+    public string Library { get; }
+
+    /// <summary>Every SMS the servers sent; subscribe to <see cref="Sms.SmsOutbox.Sent"/> to show codes as they go out.</summary>
+    public SmsOutbox SmsOutbox => Services.Outbox;
+
+    internal ServerServices Services { get; }
+
+    /// <summary>Resolves when both listeners have stopped (standalone use).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) =>
+        Task.WhenAll(main.WaitForShutdownAsync(cancellation), poems.WaitForShutdownAsync(cancellation));
+
+    public async ValueTask DisposeAsync()
+    {
+        await poems.StopAsync();
+        await main.StopAsync();
+        await poems.DisposeAsync();
+        await main.DisposeAsync();
+        loggers.Dispose();
+    }
+}

@@ -1,0 +1,437 @@
+using System.Text;
+using Kelvo.Server.Accounts;
+using Kelvo.Server.Content;
+using Kelvo.Server.Protocol;
+using Kelvo.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvo.Server.Learning;
+
+/// <summary>
+/// The daily learning logic. Each learner has a textbook, a daily count, a review setting, a learning day
+/// counted from 1 and the stage of today's lesson (0 to 4). A day's characters are the next ones of the
+/// textbook order that are neither learned nor set aside; they are fixed once the day starts, and the next
+/// day opens on a later calendar day than the one on which stage 4 was reported. Learned characters are
+/// those of the days before today, and today's once its lesson is complete.
+/// </summary>
+public sealed class LearningService
+{
+    public const int DefaultBook = 0;
+    public const int DefaultDailyCount = 5;
+    public const int DefaultReviewSetting = 1;
+    public const int LibraryPageSize = 30;
+    public static readonly IReadOnlyList<int> Books = [0, 122, 999, 121, 112, 111];
+
+    /// <summary>The score a character reaches when its lesson completes a stage.</summary>
+    private static readonly int[] StagePoints = [0, 3, 5, 7, 10];
+
+    private readonly Database db;
+    private readonly ContentPack content;
+    private readonly TimeProvider time;
+    private readonly object[] locks = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
+
+    public LearningService(Database db, ContentPack content, TimeProvider time)
+    {
+        this.db = db;
+        this.content = content;
+        this.time = time;
+    }
+
+    private DateOnly Today => DateOnly.FromDateTime(time.GetLocalNow().DateTime);
+
+    private sealed class Learner
+    {
+        public required string Uid;
+        public int Book, Daily, Review, Day, Stage;
+        public DateOnly StartedOn;
+        public DateOnly? CompletedOn;
+        public SortedDictionary<int, int[]> Days = new();
+        public HashSet<int> SetAside = new();
+
+        public int[] TodayIds => Days.GetValueOrDefault(Day, []);
+
+        public HashSet<int> Learned()
+        {
+            var learned = new HashSet<int>();
+            foreach (var (day, ids) in Days)
+                if (day < Day || (day == Day && Stage >= 4))
+                    learned.UnionWith(ids);
+            return learned;
+        }
+    }
+
+    // ---- Replies of the learning server ----
+
+    /// <summary>The "Login" reply: the learner's counters under <c>root/UserInfo</c>.</summary>
+    public string Login(string uid) => WithLearner(uid, (connection, learner) =>
+    {
+        var chapter = ChapterOfDay(learner.Day);
+        return new XmlReply().Raw("<UserInfo>")
+            .Element("LearnNum", learner.Daily)
+            .Element("ReviewDays", learner.Review)
+            .Element("TodaySetup", learner.Stage)
+            .Element("LearnTodays", learner.Day)
+            .Element("LearnCount", learner.Learned().Count)
+            .Element("Map", (chapter.Story - 1) / 5 + 1)
+            .Element("Story", chapter.Story)
+            .Element("StoryChapterId", chapter.Chapter)
+            .Element("Book", learner.Book)
+            .Raw("</UserInfo>").ToString();
+    });
+
+    /// <summary>The "startLearn" reply: four <c>Date</c> elements, the day before yesterday to tomorrow.</summary>
+    public string StartLearn(string uid) => WithLearner(uid, (connection, learner) =>
+    {
+        var scores = Scores(connection, uid);
+        var reply = new XmlReply();
+        foreach (var ids in new[]
+                 {
+                     learner.Days.GetValueOrDefault(learner.Day - 2, []), learner.Days.GetValueOrDefault(learner.Day - 1, []),
+                     learner.TodayIds, Preview(learner),
+                 })
+        {
+            reply.Raw("<Date>");
+            foreach (var id in ids)
+                ZiElement.Write(reply.Builder, content, id, scores.GetValueOrDefault(id));
+            reply.Raw("</Date>");
+        }
+        return reply.ToString();
+    });
+
+    /// <summary>The "LearnState" reply: the count of calendar days since the learner began, today's and tomorrow's story.</summary>
+    public string LearnState(string uid) => WithLearner(uid, (connection, learner) =>
+        new XmlReply()
+            .Element("Days", Today.DayNumber - learner.StartedOn.DayNumber + 1)
+            .Element("Story1", ChapterLabel(learner.Day))
+            .Element("Story2", ChapterLabel(learner.Day + 1))
+            .ToString());
+
+    /// <summary>Records that today's lesson reached <paramref name="stage"/> (1 to 4).</summary>
+    public string LearnSetup(string uid, int stage) => WithLearner(uid, (connection, learner) =>
+    {
+        if (stage is < 1 or > 4)
+            throw new RefusedException("学习进度应为1到4");
+        var today = learner.TodayIds;
+        if (today.Length == 0)
+            throw new RefusedException("当前没有学习数据！");
+        if (stage <= learner.Stage)
+            return new XmlReply().Element("TodaySetup", learner.Stage).ToString();
+        using var transaction = connection.BeginTransaction();
+        foreach (var id in today)
+            Database.Execute(connection,
+                "INSERT INTO scores(uid, zi, point) VALUES($uid, $zi, $point) " +
+                "ON CONFLICT(uid, zi) DO UPDATE SET point = MAX(point, excluded.point)",
+                ("$uid", uid), ("$zi", id), ("$point", StagePoints[stage]));
+        learner.Stage = stage;
+        if (stage == 4)
+        {
+            learner.CompletedOn = Today;
+            AddToWeeklyList(connection, uid, today);
+        }
+        SaveLearner(connection, learner);
+        transaction.Commit();
+        return new XmlReply().Element("TodaySetup", learner.Stage).ToString();
+    });
+
+    /// <summary>Changes the daily count (3 to 10) and the review setting (0 to 3), then recomposes today.</summary>
+    public string ChangeInfo(string uid, int dailyCount, int reviewSetting) => WithLearner(uid, (connection, learner) =>
+    {
+        if (dailyCount is < 3 or > 10)
+            throw new RefusedException("请输入3-10之间的数字!");
+        if (reviewSetting is < 0 or > 3)
+            throw new RefusedException("复习设置应为0到3");
+        using var transaction = connection.BeginTransaction();
+        learner.Daily = dailyCount;
+        learner.Review = reviewSetting;
+        Recompose(connection, learner);
+        SaveLearner(connection, learner);
+        transaction.Commit();
+        return new XmlReply().ToString();
+    });
+
+    /// <summary>Switches the textbook and recomposes today.</summary>
+    public string SetBook(string uid, int book) => WithLearner(uid, (connection, learner) =>
+    {
+        if (!Books.Contains(book) || content.Book(book) == null)
+            throw new RefusedException("没有这本书");
+        using var transaction = connection.BeginTransaction();
+        learner.Book = book;
+        Recompose(connection, learner);
+        SaveLearner(connection, learner);
+        transaction.Commit();
+        return new XmlReply().ToString();
+    });
+
+    /// <summary>One page of the current textbook; flag "0" not learned, "1" learned, "2" set aside.</summary>
+    public string Library(string uid, int page) => WithLearner(uid, (connection, learner) =>
+    {
+        var book = content.Book(learner.Book) ?? content.Book(DefaultBook);
+        var ids = book?.Characters ?? [];
+        var pageCount = Math.Max(1, (ids.Count + LibraryPageSize - 1) / LibraryPageSize);
+        if (page < 1 || page > pageCount)
+            throw new RefusedException("页码超出范围");
+        var learned = learner.Learned();
+        var reply = new XmlReply().Element("BookName", book?.Title ?? "").Element("PageCount", pageCount).Raw("<BookBody>");
+        foreach (var id in ids.Skip((page - 1) * LibraryPageSize).Take(LibraryPageSize))
+        {
+            var flag = learned.Contains(id) ? "1" : learner.SetAside.Contains(id) ? "2" : "0";
+            reply.Builder.Append("<Zi").Attribute("txt", content.Find(id)!.Txt).Attribute("id", id).Attribute("flag", flag).Append("/>");
+        }
+        return reply.Raw("</BookBody>").ToString();
+    });
+
+    /// <summary>Sets a character aside, or takes it back; learned characters cannot be set aside.</summary>
+    public string ToggleSetAside(string uid, int zi) => WithLearner(uid, (connection, learner) =>
+    {
+        if (content.Find(zi) == null)
+            throw new RefusedException("没有这个字");
+        if (learner.Learned().Contains(zi))
+            throw new RefusedException("已经学会的字不能设置");
+        var removed = Database.Execute(connection, "DELETE FROM set_aside WHERE uid = $uid AND zi = $zi", ("$uid", uid), ("$zi", zi));
+        if (removed == 0)
+            Database.Execute(connection, "INSERT INTO set_aside(uid, zi) VALUES($uid, $zi)", ("$uid", uid), ("$zi", zi));
+        return new XmlReply().Element("Flag", removed == 0 ? "2" : "0").ToString();
+    });
+
+    /// <summary>The review plan: the weekly list and the monthly list, each a <c>Date</c> with sy, etime and zid.</summary>
+    public string Revise(string uid) => WithLearner(uid, (connection, learner) =>
+    {
+        var scores = Scores(connection, uid);
+        var reply = new XmlReply();
+        WriteReviewList(reply.Builder, OpenWeeklyList(connection, uid), scores);
+        WriteReviewList(reply.Builder, DueMonthlyList(connection, uid), scores);
+        return reply.ToString();
+    });
+
+    /// <summary>Retires the weekly list <paramref name="zid"/>; it comes back as the monthly list after 30 days.</summary>
+    public string WeekOver(string uid, string zid) => WithLearner(uid, (connection, learner) =>
+    {
+        var list = OpenWeeklyList(connection, uid);
+        if (list == null || list.Id.ToString() != zid.Trim())
+            throw new RefusedException("复习数据已更新，请重新打开复习");
+        Database.Execute(connection, "UPDATE review_lists SET week_over_at = $now WHERE id = $id",
+            ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", list.Id));
+        return new XmlReply().ToString();
+    });
+
+    /// <summary>Retires the monthly list <paramref name="zid"/> for good.</summary>
+    public string MonthOver(string uid, string zid) => WithLearner(uid, (connection, learner) =>
+    {
+        var list = DueMonthlyList(connection, uid);
+        if (list == null || list.Id.ToString() != zid.Trim())
+            throw new RefusedException("复习数据已更新，请重新打开复习");
+        Database.Execute(connection, "UPDATE review_lists SET month_over_at = $now WHERE id = $id",
+            ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", list.Id));
+        return new XmlReply().ToString();
+    });
+
+    /// <summary>The "storyMenu" reply: the five chapter names of a story, given "3" or a chapter id "3-2".</summary>
+    public string StoryMenu(string storyId)
+    {
+        var text = storyId.Trim();
+        var dash = text.IndexOf('-');
+        if (!int.TryParse(dash < 0 ? text : text[..dash], out var number) || number is < 1 or > ContentPack.StoryCount)
+            throw new RefusedException("没有这个故事");
+        var story = content.FindStory(number);
+        var names = story?.Chapters.Select(c => c.Title).ToList()
+                    ?? Enumerable.Range(1, ContentPack.ChaptersPerStory).Select(i => $"第{i}章").ToList();
+        return new XmlReply()
+            .Element("Chapter", string.Join("|", names))
+            .Element("Title", story?.Title ?? $"故事{number}")
+            .ToString();
+    }
+
+    /// <summary>The learner's scores by character id.</summary>
+    public IReadOnlyDictionary<int, int> ScoresOf(string uid)
+    {
+        using var connection = db.Open();
+        return Scores(connection, uid);
+    }
+
+    // ---- Learner state ----
+
+    private string WithLearner(string uid, Func<SqliteConnection, Learner, string> action)
+    {
+        lock (locks[(uid.GetHashCode() & int.MaxValue) % locks.Length])
+        {
+            using var connection = db.Open();
+            var learner = LoadOrStart(connection, uid);
+            return action(connection, learner);
+        }
+    }
+
+    private Learner LoadOrStart(SqliteConnection connection, string uid)
+    {
+        var learner = Load(connection, uid);
+        var today = Today;
+        if (learner == null)
+        {
+            learner = new Learner
+            {
+                Uid = uid, Book = DefaultBook, Daily = DefaultDailyCount, Review = DefaultReviewSetting,
+                Day = 1, Stage = 0, StartedOn = today,
+            };
+            using var transaction = connection.BeginTransaction();
+            Database.Execute(connection,
+                "INSERT INTO learners(uid, book, daily, review, day, stage, started_on) VALUES($uid, $book, $daily, $review, 1, 0, $today)",
+                ("$uid", uid), ("$book", learner.Book), ("$daily", learner.Daily), ("$review", learner.Review),
+                ("$today", today.ToString("yyyy-MM-dd")));
+            SaveDay(connection, learner, Compose(learner));
+            transaction.Commit();
+        }
+        else if (learner.Stage >= 4 && learner.CompletedOn < today)
+        {
+            using var transaction = connection.BeginTransaction();
+            learner.Day++;
+            learner.Stage = 0;
+            learner.CompletedOn = null;
+            SaveDay(connection, learner, Compose(learner));
+            SaveLearner(connection, learner);
+            transaction.Commit();
+        }
+        return learner;
+    }
+
+    private static Learner? Load(SqliteConnection connection, string uid)
+    {
+        Learner learner;
+        using (var command = Database.Command(connection,
+                   "SELECT book, daily, review, day, stage, started_on, completed_on FROM learners WHERE uid = $uid", ("$uid", uid)))
+        using (var reader = command.ExecuteReader())
+        {
+            if (!reader.Read())
+                return null;
+            learner = new Learner
+            {
+                Uid = uid, Book = reader.GetInt32(0), Daily = reader.GetInt32(1), Review = reader.GetInt32(2),
+                Day = reader.GetInt32(3), Stage = reader.GetInt32(4), StartedOn = DateOnly.Parse(reader.GetString(5)),
+                CompletedOn = reader.IsDBNull(6) ? null : DateOnly.Parse(reader.GetString(6)),
+            };
+        }
+        using (var command = Database.Command(connection, "SELECT day, ids FROM learner_days WHERE uid = $uid", ("$uid", uid)))
+        using (var reader = command.ExecuteReader())
+            while (reader.Read())
+                learner.Days[reader.GetInt32(0)] = ParseIds(reader.GetString(1));
+        using (var command = Database.Command(connection, "SELECT zi FROM set_aside WHERE uid = $uid", ("$uid", uid)))
+        using (var reader = command.ExecuteReader())
+            while (reader.Read())
+                learner.SetAside.Add(reader.GetInt32(0));
+        return learner;
+    }
+
+    private static void SaveLearner(SqliteConnection connection, Learner learner) =>
+        Database.Execute(connection,
+            "UPDATE learners SET book = $book, daily = $daily, review = $review, day = $day, stage = $stage, completed_on = $completed WHERE uid = $uid",
+            ("$book", learner.Book), ("$daily", learner.Daily), ("$review", learner.Review), ("$day", learner.Day),
+            ("$stage", learner.Stage), ("$completed", learner.CompletedOn?.ToString("yyyy-MM-dd")), ("$uid", learner.Uid));
+
+    private static void SaveDay(SqliteConnection connection, Learner learner, int[] ids)
+    {
+        learner.Days[learner.Day] = ids;
+        Database.Execute(connection,
+            "INSERT INTO learner_days(uid, day, ids) VALUES($uid, $day, $ids) ON CONFLICT(uid, day) DO UPDATE SET ids = excluded.ids",
+            ("$uid", learner.Uid), ("$day", learner.Day), ("$ids", string.Join(",", ids)));
+    }
+
+    /// <summary>Today's characters from the current settings: the next ones neither learned nor set aside.</summary>
+    private int[] Compose(Learner learner, IEnumerable<int>? alsoSkip = null)
+    {
+        var skip = learner.Learned();
+        skip.UnionWith(learner.SetAside);
+        if (alsoSkip != null)
+            skip.UnionWith(alsoSkip);
+        var order = (content.Book(learner.Book) ?? content.Book(DefaultBook))?.Characters ?? [];
+        return order.Where(id => !skip.Contains(id)).Take(learner.Daily).ToArray();
+    }
+
+    /// <summary>Tomorrow's characters as they would be composed if the day opened now.</summary>
+    private int[] Preview(Learner learner)
+    {
+        if (learner.Stage >= 4)
+            return Compose(learner);
+        return Compose(learner, learner.TodayIds);
+    }
+
+    /// <summary>After a change of textbook or daily count: today is composed anew unless its lesson is complete.</summary>
+    private void Recompose(SqliteConnection connection, Learner learner)
+    {
+        if (learner.Stage >= 4)
+            return; // tomorrow's preview follows the new settings by itself
+        var ids = Compose(learner);
+        if (ids.SequenceEqual(learner.TodayIds))
+            return;
+        SaveDay(connection, learner, ids);
+        learner.Stage = 0;
+    }
+
+    private static Dictionary<int, int> Scores(SqliteConnection connection, string uid)
+    {
+        var scores = new Dictionary<int, int>();
+        using var command = Database.Command(connection, "SELECT zi, point FROM scores WHERE uid = $uid", ("$uid", uid));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            scores[reader.GetInt32(0)] = reader.GetInt32(1);
+        return scores;
+    }
+
+    // ---- Review lists ----
+
+    private sealed record ReviewList(long Id, int[] Ids, string OpenedOn);
+
+    private void AddToWeeklyList(SqliteConnection connection, string uid, int[] ids)
+    {
+        var open = OpenWeeklyList(connection, uid);
+        if (open == null)
+            Database.Execute(connection, "INSERT INTO review_lists(uid, ids, opened_on) VALUES($uid, $ids, $today)",
+                ("$uid", uid), ("$ids", string.Join(",", ids)), ("$today", Today.ToString("yyyy-MM-dd")));
+        else
+            Database.Execute(connection, "UPDATE review_lists SET ids = $ids WHERE id = $id",
+                ("$ids", string.Join(",", open.Ids.Concat(ids).Distinct())), ("$id", open.Id));
+    }
+
+    private static ReviewList? OpenWeeklyList(SqliteConnection connection, string uid) =>
+        ReadList(connection, "SELECT id, ids, opened_on FROM review_lists WHERE uid = $uid AND week_over_at IS NULL ORDER BY id LIMIT 1",
+            ("$uid", uid));
+
+    private ReviewList? DueMonthlyList(SqliteConnection connection, string uid) =>
+        ReadList(connection,
+            "SELECT id, ids, opened_on FROM review_lists WHERE uid = $uid AND week_over_at IS NOT NULL AND week_over_at <= $due " +
+            "AND month_over_at IS NULL ORDER BY week_over_at, id LIMIT 1",
+            ("$uid", uid), ("$due", time.GetUtcNow().AddDays(-30).ToUnixTimeSeconds()));
+
+    private static ReviewList? ReadList(SqliteConnection connection, string sql, params (string, object?)[] parameters)
+    {
+        using var command = Database.Command(connection, sql, parameters);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new ReviewList(reader.GetInt64(0), ParseIds(reader.GetString(1)), reader.GetString(2)) : null;
+    }
+
+    private void WriteReviewList(StringBuilder builder, ReviewList? list, IReadOnlyDictionary<int, int> scores)
+    {
+        builder.Append("<Date").Attribute("sy", list?.Ids.Length ?? 0).Attribute("etime", list?.OpenedOn ?? "")
+            .Attribute("zid", list?.Id.ToString() ?? "").Append('>');
+        foreach (var id in list?.Ids ?? [])
+            ZiElement.Write(builder, content, id, scores.GetValueOrDefault(id));
+        builder.Append("</Date>");
+    }
+
+    // ---- Stories ----
+
+    private static (int Story, int Chapter) ChapterOfDay(int day)
+    {
+        var overall = Math.Clamp(day, 1, ContentPack.StoryCount * ContentPack.ChaptersPerStory) - 1;
+        return (overall / ContentPack.ChaptersPerStory + 1, overall % ContentPack.ChaptersPerStory + 1);
+    }
+
+    private string ChapterLabel(int day)
+    {
+        var (storyNumber, chapter) = ChapterOfDay(day);
+        var story = content.FindStory(storyNumber);
+        return story == null
+            ? $"故事{storyNumber} 第{chapter}章"
+            : $"{story.Title} · {story.Chapters[chapter - 1].Title}";
+    }
+
+    internal static int[] ParseIds(string text) =>
+        text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+}

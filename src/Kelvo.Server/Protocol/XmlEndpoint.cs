@@ -1,0 +1,55 @@
+using System.Text;
+using Kelvo.Server.Accounts;
+
+namespace Kelvo.Server.Protocol;
+
+/// <summary>
+/// Serves one XML handler address: parses the command, checks that its user id has a live session (the XML
+/// commands carry the id unsigned, so an id alone must not open anybody's data), and runs the command's
+/// handler. Failures answer <c>&lt;root&gt;&lt;Success&gt;0&lt;/Success&gt;&lt;Msg&gt;…</c>.
+/// </summary>
+public static class XmlEndpoint
+{
+    public delegate string Handler(XmlCommandRequest command);
+
+    public static void MapXmlHandler(this WebApplication app, string path, SessionStore sessions,
+        IReadOnlyDictionary<string, Handler> handlers) =>
+        app.MapPost(path, async context =>
+        {
+            var (status, reply) = await Run(context, sessions, handlers);
+            await Results.Text(reply, "text/xml; charset=utf-8", Encoding.UTF8, status).ExecuteAsync(context);
+        });
+
+    private static async Task<(int Status, string Reply)> Run(HttpContext context, SessionStore sessions,
+        IReadOnlyDictionary<string, Handler> handlers)
+    {
+        var body = await RequestBody.ReadAsync(context.Request);
+        if (body == null)
+            return (StatusCodes.Status413PayloadTooLarge, XmlReply.Failure("请求内容太大"));
+        XmlCommandRequest command;
+        try
+        {
+            command = XmlCommandRequest.Parse(body);
+        }
+        catch (FormatException e)
+        {
+            return (StatusCodes.Status400BadRequest, XmlReply.Failure(e.Message));
+        }
+        if (!handlers.TryGetValue(command.Name, out var handler))
+            return (StatusCodes.Status400BadRequest, XmlReply.Failure($"未知的命令：{command.Name}"));
+        if (!sessions.IsLive(command.Uid))
+            return (StatusCodes.Status401Unauthorized, XmlReply.Failure("登录已失效，请重新登录"));
+        try
+        {
+            return (StatusCodes.Status200OK, handler(command));
+        }
+        catch (RefusedException e)
+        {
+            return (StatusCodes.Status200OK, XmlReply.Failure(e.Message));
+        }
+        catch (FormatException e)
+        {
+            return (StatusCodes.Status400BadRequest, XmlReply.Failure(e.Message));
+        }
+    }
+}

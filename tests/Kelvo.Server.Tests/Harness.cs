@@ -1,0 +1,162 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Xml.Linq;
+
+namespace Kelvo.Server.Tests;
+
+public sealed record Session(string Uid, string Token, string Login);
+
+/// <summary>
+/// Starts the stand-in servers on free loopback ports over a fixture pack and a temp data folder, and speaks
+/// the client's wire forms to them: signed JSON commands and form-encoded XML commands.
+/// </summary>
+public sealed class Harness : IAsyncDisposable
+{
+    private readonly string root;
+
+    private Harness(string root, RunningKelvoServers servers, ManualClock clock)
+    {
+        this.root = root;
+        Servers = servers;
+        Clock = clock;
+    }
+
+    public RunningKelvoServers Servers { get; }
+    public ManualClock Clock { get; }
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public string DataDirectory => Path.Combine(root, "data-dir");
+    public string ContentDirectory => Path.Combine(root, "content");
+
+    public static async Task<Harness> StartAsync(ManualClock? clock = null)
+    {
+        var root = Directory.CreateTempSubdirectory("kelvo-server-test").FullName;
+        ContentFixture.Create(Path.Combine(root, "content"));
+        clock ??= ManualClock.AtMorning();
+        var servers = await KelvoServers.StartAsync(new KelvoServerOptions
+        {
+            DataDirectory = Path.Combine(root, "data-dir"),
+            ContentDirectory = Path.Combine(root, "content"),
+            TimeProvider = clock,
+            GuestPassword = "246810",
+        });
+        return new Harness(root, servers, clock);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Servers.DisposeAsync();
+        Directory.Delete(root, recursive: true);
+    }
+
+    // ---- JSON account API ----
+
+    /// <summary>Builds the signed body exactly as the client's queue does.</summary>
+    public string Sign(string payload, Session session, long? timestamp = null, string? token = null)
+    {
+        var ts = timestamp ?? Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (payload.Length == 2)
+            payload = "{}";
+        var json = JsonNode.Parse(payload)!.AsObject();
+        json["Uid"] = session.Uid;
+        json["Timestamp"] = ts;
+        json["Version"] = "1.8.6";
+        json["Signature"] = Md5(session.Uid + ts + (token ?? session.Token) + payload);
+        return json.ToJsonString();
+    }
+
+    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public async Task<(HttpStatusCode Status, JsonElement Reply)> PostRawAsync(string path, string body,
+        string contentType = "application/json")
+    {
+        using var response = await Http.PostAsync(Servers.AccountApi + path, new StringContent(body, Encoding.UTF8, contentType));
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>Posts a command; signed when a session is given. <paramref name="payload"/> is built by the client's JSON writer.</summary>
+    public async Task<JsonElement> PostAsync(string path, JsonNode? payload, Session? session = null)
+    {
+        var text = payload?.ToJsonString() ?? "\"\"";
+        var body = session == null ? text : Sign(text, session);
+        return (await PostRawAsync(path, body)).Reply;
+    }
+
+    public async Task<Session> SignInGuestAsync()
+    {
+        var name = await PostAsync("/api/Account/GetUserName", new JsonObject { ["comefrom"] = "zb", ["platform"] = "pc" });
+        var login = name.GetProperty("Data").GetString()!;
+        return await SignInAsync(login, "246810");
+    }
+
+    public async Task<Session> SignInAsync(string login, string password)
+    {
+        var reply = await PostAsync("/api/Account/Login",
+            new JsonObject { ["PassPort"] = login, ["Password"] = password, ["platform"] = "android" });
+        Assert.Equal(0, reply.GetProperty("Code").GetInt32());
+        return new Session(reply.GetProperty("Uid").GetString()!, reply.GetProperty("Token").GetString()!, login);
+    }
+
+    public static JsonObject DataPayload(JsonNode? data, bool platform = true)
+    {
+        var payload = new JsonObject { ["Data"] = data ?? "" };
+        if (platform)
+            payload["platform"] = "android";
+        return payload;
+    }
+
+    public string LatestCode(string phone) =>
+        Servers.SmsOutbox.LatestFor(phone)?.Code ?? throw new InvalidOperationException($"no SMS sent to {phone}");
+
+    // ---- XML servers ----
+
+    public static string Command(string name, params (string Element, object Value)[] children) =>
+        $"<root name=\"{name}\">" + string.Concat(children.Select(c => $"<{c.Element}>{c.Value}</{c.Element}>")) + "</root>";
+
+    public async Task<(HttpStatusCode Status, XDocument Reply)> PostXmlRawAsync(string address, string xml, bool encode = true)
+    {
+        var body = encode ? Uri.EscapeDataString(xml) : xml;
+        using var response = await Http.PostAsync(address,
+            new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
+        return (response.StatusCode, XDocument.Parse(await response.Content.ReadAsStringAsync()));
+    }
+
+    public async Task<XDocument> LearnAsync(string xml)
+    {
+        var (status, reply) = await PostXmlRawAsync(Servers.LearnServer, xml);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return reply;
+    }
+
+    /// <summary>Sends a learning command and asserts that it succeeded.</summary>
+    public async Task<XElement> LearnOkAsync(Session session, string name, params (string, object)[] children)
+    {
+        var reply = await LearnAsync(Command(name, [("Uid", session.Uid), .. children, ("Tag", "")]));
+        Assert.True(reply.Root!.Element("Success")?.Value == "1", $"{name} failed: {reply}");
+        return reply.Root!;
+    }
+
+    public async Task<XElement[]> DaysAsync(Session session) =>
+        (await LearnOkAsync(session, "startLearn")).Elements("Date").ToArray();
+
+    public static string[] Texts(XElement date) => date.Elements("Zi").Select(z => z.Attribute("txt")!.Value).ToArray();
+
+    public async Task<XElement> UserInfoAsync(Session session)
+    {
+        var reply = await LearnAsync(Command("Login", ("Uid", session.Uid)));
+        Assert.Equal("1", reply.Root!.Element("Success")!.Value);
+        return reply.Root!.Element("UserInfo")!;
+    }
+
+    public async Task CompleteTodayAsync(Session session)
+    {
+        await LearnOkAsync(session, "LearnSetup", ("Time", ""), ("Rate", ""), ("Sp", 1));
+        await LearnOkAsync(session, "LearnSetup", ("Time", ""), ("Rate", ""), ("Sp", 2));
+        await LearnOkAsync(session, "LearnSetup", ("Time", "100"), ("Rate", "1"), ("Sp", 3));
+        await LearnOkAsync(session, "LearnSetup", ("Time", "100"), ("Rate", "1"), ("Sp", 4));
+    }
+}
