@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using Kelvo.ContentBuilder;
+
+return await CommandLine.RunAsync(args);

@@ -1,0 +1,207 @@
+using Kelvo.ContentBuilder.Pipeline;
+using Kelvo.ContentBuilder.Verify;
+using Spectre.Console;
+
+namespace Kelvo.ContentBuilder;
+
+/// <summary>The builder's commands: build, verify, stages, --help.</summary>
+public static class CommandLine
+{
+    public const int Success = 0, Failure = 1, UsageError = 2;
+
+    public static string HelpText() =>
+        $"""
+        Kelvo content builder: builds and checks the content pack in content/.
+
+        Usage:
+          Kelvo.ContentBuilder build [STAGE ...] [--force] [--jobs N] [--root DIR]
+              Runs all stages, or the named ones, in build order. A stage whose inputs have not
+              changed since its last run (content/stamps/) is skipped; --force runs it anyway.
+          Kelvo.ContentBuilder verify [--data-only] [--jobs N] [--root DIR]
+              Checks the seed data rules and that every file the seed data implies exists, is not
+              empty and decodes; prints the pack's size per kind. Exits 1 listing the gaps.
+              --data-only skips the media files.
+          Kelvo.ContentBuilder stages
+              Lists the stages.
+          Kelvo.ContentBuilder --help
+
+        --root DIR   repository root (default: the folder above holding Kelvo.slnx)
+        --jobs N     files worked on at once (default: {DefaultJobs})
+
+        Stages:
+        {string.Join("\n", StageCatalog.All.Select(s => $"  {s.Name,-14}{s.Description}"))}
+        """;
+
+    private static int DefaultJobs => Math.Max(1, Environment.ProcessorCount / 2);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Run with --help for usage.");
+            return UsageError;
+        }
+
+        if (options.Command is null or "help")
+        {
+            Console.WriteLine(HelpText());
+            return options.Command == null && !options.Help ? UsageError : Success;
+        }
+
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+
+        try
+        {
+            var paths = options.Root != null ? new ContentPaths(Path.GetFullPath(options.Root)) : ContentPaths.FindFrom(Environment.CurrentDirectory);
+            var context = new BuildContext(paths, options.Jobs ?? DefaultJobs, line => AnsiConsole.MarkupLineInterpolated($"[grey]{line}[/]"));
+            return options.Command switch
+            {
+                "build" => await BuildAsync(context, options, cancel.Token),
+                "verify" => await VerifyAsync(context, options, cancel.Token),
+                "stages" => ListStages(),
+                _ => throw new ArgumentException($"Unknown command '{options.Command}'."),
+            };
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return UsageError;
+        }
+        catch (OperationCanceledException)
+        {
+            Console.Error.WriteLine("Cancelled.");
+            return Failure;
+        }
+        catch (Exception e) when (e is ToolFailedException or IOException or InvalidDataException or InvalidOperationException or FormatException)
+        {
+            AnsiConsole.MarkupLineInterpolated($"[red]{e.Message}[/]");
+            return Failure;
+        }
+    }
+
+    private static int ListStages()
+    {
+        foreach (var stage in StageCatalog.All)
+            Console.WriteLine($"{stage.Order,4}  {stage.Name,-14}{stage.Description}");
+        return Success;
+    }
+
+    private static async Task<int> BuildAsync(BuildContext context, Options options, CancellationToken cancellationToken)
+    {
+        var stages = StageCatalog.Select(StageCatalog.All, options.Arguments);
+        var runner = new StageRunner(context);
+        IReadOnlyList<StageReport> reports = [];
+        await NewProgress().StartAsync(async progress =>
+        {
+            reports = await runner.RunAsync(stages, options.Force,
+                stage => new SpectreStageProgress(progress.AddTask(Markup.Escape(stage.Name))), cancellationToken);
+        });
+        foreach (var report in reports)
+        {
+            if (report.Outcome == StageOutcome.Skipped)
+                AnsiConsole.MarkupLineInterpolated($"[grey]{report.Stage}: up to date, skipped[/]");
+            else
+                AnsiConsole.MarkupLineInterpolated($"[green]{report.Stage}: built in {report.Duration.TotalSeconds:0.0} s[/]");
+        }
+        return Success;
+    }
+
+    private static async Task<int> VerifyAsync(BuildContext context, Options options, CancellationToken cancellationToken)
+    {
+        VerifyResult result = new([], []);
+        await NewProgress().StartAsync(async progress =>
+        {
+            var task = new SpectreStageProgress(progress.AddTask("verify"));
+            result = await new Verifier(context).RunAsync(!options.DataOnly, task, cancellationToken);
+        });
+
+        var table = new Table().AddColumns("Kind", "Files", "Size");
+        foreach (var line in result.Sizes)
+            table.AddRow(Markup.Escape(line.Kind), line.Files.ToString(), FormatSize(line.Bytes));
+        table.AddRow("[bold]total[/]", result.Sizes.Sum(l => l.Files).ToString(), FormatSize(result.Sizes.Sum(l => l.Bytes)));
+        AnsiConsole.Write(table);
+
+        if (result.Passed)
+        {
+            AnsiConsole.MarkupLine(options.DataOnly ? "[green]Seed data OK.[/]" : "[green]Pack OK.[/]");
+            return Success;
+        }
+        foreach (var gap in result.Gaps)
+            Console.WriteLine(gap);
+        AnsiConsole.MarkupLineInterpolated($"[red]{result.Gaps.Count} gap(s).[/]");
+        return Failure;
+    }
+
+    public static string FormatSize(long bytes) =>
+        bytes >= 1 << 20 ? $"{bytes / 1048576.0:0.0} MiB" : bytes >= 1 << 10 ? $"{bytes / 1024.0:0.0} KiB" : $"{bytes} B";
+
+    private static Progress NewProgress() =>
+        AnsiConsole.Progress()
+            .AutoClear(false)
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn());
+
+    public sealed record Options(string? Command, IReadOnlyList<string> Arguments, bool Force, bool DataOnly, bool Help, int? Jobs, string? Root)
+    {
+        public static Options Parse(IReadOnlyList<string> args)
+        {
+            string? command = null, root = null;
+            int? jobs = null;
+            bool force = false, dataOnly = false, help = false;
+            var arguments = new List<string>();
+            for (var i = 0; i < args.Count; i++)
+            {
+                var arg = args[i];
+                switch (arg)
+                {
+                    case "--help" or "-h":
+                        help = true;
+                        break;
+                    case "--force":
+                        force = true;
+                        break;
+                    case "--data-only":
+                        dataOnly = true;
+                        break;
+                    case "--jobs":
+                        jobs = int.TryParse(Next(args, ref i, arg), out var n) && n > 0
+                            ? n : throw new ArgumentException("--jobs needs a positive number.");
+                        break;
+                    case "--root":
+                        root = Next(args, ref i, arg);
+                        break;
+                    default:
+                        if (arg.StartsWith('-'))
+                            throw new ArgumentException($"Unknown option '{arg}'.");
+                        if (command == null)
+                            command = arg;
+                        else
+                            arguments.Add(arg);
+                        break;
+                }
+            }
+            if (help)
+                command = "help";
+            if (command is not (null or "help" or "build" or "verify" or "stages"))
+                throw new ArgumentException($"Unknown command '{command}'.");
+            if (command is "verify" or "stages" && arguments.Count > 0)
+                throw new ArgumentException($"'{command}' takes no stage names.");
+            if (force && command != "build")
+                throw new ArgumentException("--force belongs to build.");
+            return new Options(command, arguments, force, dataOnly, help, jobs, root);
+        }
+
+        private static string Next(IReadOnlyList<string> args, ref int i, string option) =>
+            ++i < args.Count ? args[i] : throw new ArgumentException($"{option} needs a value.");
+    }
+}

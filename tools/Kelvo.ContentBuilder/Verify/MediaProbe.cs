@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Text.Json;
+using Kelvo.ContentBuilder.Pipeline;
+using SkiaSharp;
+
+namespace Kelvo.ContentBuilder.Verify;
+
+/// <summary>Checks that one media file decodes as what its name promises. Returns null when it does, else the fault.</summary>
+public sealed class MediaProbe(ExternalTools tools)
+{
+    public async Task<string?> CheckAsync(string path, MediaKind kind, CancellationToken cancellationToken)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists)
+            return "missing";
+        if (info.Length == 0)
+            return "empty";
+        return kind switch
+        {
+            MediaKind.Gif => CheckPicture(path, SKEncodedImageFormat.Gif, animated: true),
+            MediaKind.Jpeg => CheckPicture(path, SKEncodedImageFormat.Jpeg, animated: false),
+            _ => await ProbeAsync(path, kind, cancellationToken),
+        };
+    }
+
+    private static string? CheckPicture(string path, SKEncodedImageFormat format, bool animated)
+    {
+        using var codec = SKCodec.Create(path);
+        if (codec == null)
+            return "does not decode as a picture";
+        if (codec.EncodedFormat != format)
+            return $"is {codec.EncodedFormat}, not {format}";
+        if (animated && codec.FrameCount < 2)
+            return $"has {codec.FrameCount} frame(s), an animation needs at least 2";
+        using var bitmap = new SKBitmap(codec.Info);
+        var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+        return result == SKCodecResult.Success
+            ? null
+            : $"pixels do not decode ({result})";
+    }
+
+    private async Task<string?> ProbeAsync(string path, MediaKind kind, CancellationToken cancellationToken)
+    {
+        ToolResult result;
+        try
+        {
+            result = await tools.RunAsync(ExternalTools.Ffprobe,
+                ["-v", "error", "-show_entries", "format=format_name,duration:stream=codec_type,codec_name,width,height",
+                 "-of", "json", path], cancellationToken);
+        }
+        catch (ToolFailedException e)
+        {
+            return "ffprobe failed: " + e.Message;
+        }
+        if (result.StandardError.Trim().Length > 0)
+            return "ffprobe reports: " + result.StandardError.Trim();
+
+        using var json = JsonDocument.Parse(result.StandardOutput);
+        var root = json.RootElement;
+        var format = root.TryGetProperty("format", out var f) ? f : default;
+        var duration = format.ValueKind == JsonValueKind.Object && format.TryGetProperty("duration", out var d)
+            && double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            ? seconds : 0;
+        if (duration <= 0)
+            return "has no duration";
+        var streams = root.TryGetProperty("streams", out var s)
+            ? s.EnumerateArray().Select(e => (Type: e.GetProperty("codec_type").GetString(), Codec: e.GetProperty("codec_name").GetString())).ToList()
+            : [];
+
+        bool Has(string type, string codec) => streams.Any(x => x.Type == type && x.Codec == codec);
+        return kind switch
+        {
+            MediaKind.Mp3 when !Has("audio", "mp3") => "has no MP3 audio stream",
+            MediaKind.StrokeVideo or MediaKind.DescriptionVideo when !Has("video", "h264") => "has no H.264 video stream",
+            MediaKind.StoryVideo when !Has("video", "h264") || !Has("audio", "aac") => "is not H.264 video with AAC audio",
+            _ => null,
+        };
+    }
+}

@@ -1,0 +1,86 @@
+using Kelvo.ContentBuilder.Data;
+
+namespace Kelvo.ContentBuilder.Verify;
+
+/// <summary>How a file of the pack is checked beyond existing and being non-empty.</summary>
+public enum MediaKind { Mp3, StrokeVideo, DescriptionVideo, StoryVideo, Gif, Jpeg }
+
+public sealed record ExpectedFile(string LibraryPath, MediaKind Kind);
+
+/// <summary>The resource library files that the seed data implies, by the naming rules of docs/content-format.md.</summary>
+public static class PackLayout
+{
+    public static readonly IReadOnlyList<string> JingleFiles =
+        ["right11.mp3", "right12.mp3", "right13.mp3", "wrong11.mp3", "wrong12.mp3"];
+
+    public const string StoryVideo = "lib/story/1-1.720p.x264.aac.mp4";
+
+    public static string CharacterAudio(int id) => $"lib/zi/mp3/{id}.mp3";
+    public static string WordAudio(int id, int n) => $"lib/ci/mp3/{id}_{n}.mp3";
+    public static string SentenceAudio(int id) => $"lib/ju/mp3/{id}.mp3";
+    public static string StrokeVideo(int id) => $"lib/zi/bihua/{id}.mp4";
+    public static string StrokeGif(int id) => $"lib/zi/zigif/{id}.gif";
+    public static string DescriptionVideo(int id) => $"lib/zi/miaoshu/{id}.mp4";
+    public static string DescriptionAudio(int id) => $"lib/zi/miaoshump3/{id}.mp3";
+    public static string DescriptionPicture(int id) => $"lib/zi/miaoshu/{id}.jpg";
+    public static string PinyinAudio(string name) => $"lib/pinyin/mp3/{name}.mp3";
+    public static string Jingle(string file) => $"appapk/kv/mp3/{file}";
+
+    /// <summary>Every audio name the parts of the pool need: each part, and its `returnpymp3` name where there is one.</summary>
+    public static IReadOnlyList<string> PinyinAudioNames(IEnumerable<CharacterEntry> characters)
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var part in characters.SelectMany(c => c.SpokenParts))
+        {
+            names.Add(part);
+            var second = Pinyin.ReturnPyMp3(part);
+            if (second.Length > 0)
+                names.Add(second);
+        }
+        return names.ToList();
+    }
+
+    public static IReadOnlyList<ExpectedFile> ExpectedFiles(ContentData data)
+    {
+        var files = new List<ExpectedFile>();
+        foreach (var c in data.Characters.OrderBy(c => c.Id))
+        {
+            files.Add(new(CharacterAudio(c.Id), MediaKind.Mp3));
+            for (var n = 0; n < c.Words.Count; n++)
+                files.Add(new(WordAudio(c.Id, n), MediaKind.Mp3));
+            files.Add(new(SentenceAudio(c.Id), MediaKind.Mp3));
+            files.Add(new(StrokeVideo(c.Id), MediaKind.StrokeVideo));
+            files.Add(new(StrokeGif(c.Id), MediaKind.Gif));
+            if (c.IsDescriptionCharacter)
+            {
+                files.Add(new(DescriptionVideo(c.Id), MediaKind.DescriptionVideo));
+                files.Add(new(DescriptionAudio(c.Id), MediaKind.Mp3));
+            }
+            else
+            {
+                files.Add(new(DescriptionPicture(c.Id), MediaKind.Jpeg));
+            }
+        }
+        files.AddRange(PinyinAudioNames(data.Characters).Select(n => new ExpectedFile(PinyinAudio(n), MediaKind.Mp3)));
+        files.AddRange(JingleFiles.Select(f => new ExpectedFile(Jingle(f), MediaKind.Mp3)));
+        files.Add(new(StoryVideo, MediaKind.StoryVideo));
+        return files;
+    }
+
+    /// <summary>The kind a library path is counted under in the size report.</summary>
+    public static string SizeKind(string libraryPath)
+    {
+        string[] prefixes =
+        [
+            "lib/zi/mp3/", "lib/ci/mp3/", "lib/ju/mp3/", "lib/zi/bihua/", "lib/zi/zigif/", "lib/zi/miaoshump3/",
+            "lib/pinyin/mp3/", "appapk/kv/mp3/", "lib/story/",
+        ];
+        if (libraryPath.StartsWith("lib/zi/miaoshu/", StringComparison.Ordinal))
+            return "lib/zi/miaoshu/*" + Path.GetExtension(libraryPath);
+        var prefix = prefixes.FirstOrDefault(p => libraryPath.StartsWith(p, StringComparison.Ordinal));
+        if (prefix != null)
+            return prefix;
+        var slash = libraryPath.LastIndexOf('/');
+        return slash < 0 ? "(top)" : libraryPath[..(slash + 1)];
+    }
+}

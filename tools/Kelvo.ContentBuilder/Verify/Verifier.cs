@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using Kelvo.ContentBuilder.Data;
+using Kelvo.ContentBuilder.Pipeline;
+
+namespace Kelvo.ContentBuilder.Verify;
+
+public sealed record SizeLine(string Kind, int Files, long Bytes);
+
+public sealed record VerifyResult(IReadOnlyList<string> Gaps, IReadOnlyList<SizeLine> Sizes)
+{
+    public bool Passed => Gaps.Count == 0;
+}
+
+/// <summary>Checks the committed pack: the data rules, then every file the seed data implies.</summary>
+public sealed class Verifier(BuildContext context)
+{
+    public async Task<VerifyResult> RunAsync(bool includeMedia, StageProgress progress, CancellationToken cancellationToken)
+    {
+        var gaps = new List<string>();
+        ContentData data;
+        try
+        {
+            data = context.Data;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            return new VerifyResult([e.Message], []);
+        }
+        gaps.AddRange(DataRules.Check(data));
+
+        if (includeMedia)
+            gaps.AddRange(await CheckMediaAsync(data, progress, cancellationToken));
+        return new VerifyResult(gaps, MeasureSizes());
+    }
+
+    private async Task<IReadOnlyList<string>> CheckMediaAsync(ContentData data, StageProgress progress, CancellationToken cancellationToken)
+    {
+        var probe = new MediaProbe(context.Tools);
+        var expected = PackLayout.ExpectedFiles(data);
+        var faults = new ConcurrentDictionary<int, string>();
+        var indexed = expected.Select((file, index) => (file, index)).ToList();
+        await context.ForEachAsync(indexed, progress, async (item, token) =>
+        {
+            var fault = await probe.CheckAsync(context.Paths.KvFile(item.file.LibraryPath), item.file.Kind, token);
+            if (fault != null)
+                faults[item.index] = $"KV/{item.file.LibraryPath}: {fault}";
+        }, cancellationToken);
+        // Listed in layout order, whatever order the probes finished in.
+        return faults.OrderBy(f => f.Key).Select(f => f.Value).ToList();
+    }
+
+    /// <summary>Bytes and files of content/KV/ and content/data/ per kind.</summary>
+    public IReadOnlyList<SizeLine> MeasureSizes()
+    {
+        var lines = new Dictionary<string, (int Files, long Bytes)>(StringComparer.Ordinal);
+        void Count(string kind, long bytes)
+        {
+            var (files, total) = lines.GetValueOrDefault(kind);
+            lines[kind] = (files + 1, total + bytes);
+        }
+        if (Directory.Exists(context.Paths.Kv))
+        {
+            foreach (var file in Directory.EnumerateFiles(context.Paths.Kv, "*", SearchOption.AllDirectories))
+            {
+                var libraryPath = Path.GetRelativePath(context.Paths.Kv, file).Replace('\\', '/');
+                Count(PackLayout.SizeKind(libraryPath), new FileInfo(file).Length);
+            }
+        }
+        if (Directory.Exists(context.Paths.Data))
+        {
+            foreach (var file in Directory.EnumerateFiles(context.Paths.Data, "*", SearchOption.AllDirectories))
+                Count("data/", new FileInfo(file).Length);
+        }
+        return lines.OrderBy(l => l.Key, StringComparer.Ordinal).Select(l => new SizeLine(l.Key, l.Value.Files, l.Value.Bytes)).ToList();
+    }
+}
