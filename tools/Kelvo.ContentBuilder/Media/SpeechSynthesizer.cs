@@ -1,0 +1,56 @@
+namespace Kelvo.ContentBuilder.Media;
+
+/// <summary>
+/// Speech from espeak-ng's pinyin voice. It is fed pinyin with tone numbers (characters would be read as letter
+/// names); a slow rate and a higher, female voice suit young listeners.
+/// </summary>
+public sealed class SpeechSynthesizer(ExternalTool espeak)
+{
+    public const string Voice = "cmn-latn-pinyin+f2";
+    public const int WordsPerMinute = 110;
+    public const int Pitch = 55;
+
+    public SpeechSynthesizer() : this(new ExternalTool("espeak-ng")) { }
+
+    /// <summary>What goes into the up-to-date stamp of every spoken file besides its text.</summary>
+    public string Settings => $"espeak-ng {Voice} -s {WordsPerMinute} -p {Pitch}";
+
+    /// <summary>Speaks pinyin syllables with tone numbers ("ni3 hao3"); "," and "." make short and long breaks.</summary>
+    public Pcm Speak(string numberedPinyin)
+    {
+        if (string.IsNullOrWhiteSpace(numberedPinyin)) throw new ArgumentException("Nothing to speak.", nameof(numberedPinyin));
+        var wav = espeak.Run(["-v", Voice, "-s", WordsPerMinute.ToString(), "-p", Pitch.ToString(), "--stdout", numberedPinyin]);
+        var pcm = Pcm.FromWav(wav).Trim();
+        if (pcm.Samples.Length == 0) throw new InvalidOperationException($"espeak-ng produced silence for \"{numberedPinyin}\".");
+        return pcm;
+    }
+
+    /// <summary>Speaks the pieces in order with the given pause between them, framed by a little silence.</summary>
+    public Pcm SpeakWithPauses(IReadOnlyList<string> pieces, double pauseSeconds, out double[] pieceStarts)
+    {
+        var clips = pieces.Select(Speak).ToList();
+        var rate = clips[0].SampleRate;
+        var parts = new List<Pcm> { Pcm.Silence(rate, LeadSeconds) };
+        pieceStarts = new double[clips.Count];
+        var time = LeadSeconds;
+        for (var i = 0; i < clips.Count; i++)
+        {
+            if (i > 0)
+            {
+                parts.Add(Pcm.Silence(rate, pauseSeconds));
+                time += pauseSeconds;
+            }
+            pieceStarts[i] = time;
+            parts.Add(clips[i]);
+            time += clips[i].Seconds;
+        }
+        parts.Add(Pcm.Silence(rate, TailSeconds));
+        return Pcm.Concat(parts).Normalize();
+    }
+
+    /// <summary>Speaks one text framed by a little silence, so players never clip its first sound.</summary>
+    public Pcm SpeakClip(string numberedPinyin) => SpeakWithPauses([numberedPinyin], 0, out _);
+
+    public const double LeadSeconds = 0.08;
+    public const double TailSeconds = 0.15;
+}
