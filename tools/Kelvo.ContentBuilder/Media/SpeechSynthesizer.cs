@@ -13,7 +13,7 @@ public sealed class SpeechSynthesizer(ExternalTool espeak)
     public SpeechSynthesizer() : this(new ExternalTool("espeak-ng")) { }
 
     /// <summary>What goes into the up-to-date stamp of every spoken file besides its text.</summary>
-    public string Settings => $"espeak-ng {Voice} -s {WordsPerMinute} -p {Pitch}";
+    public static string Settings => $"espeak-ng {Voice} -s {WordsPerMinute} -p {Pitch}";
 
     /// <summary>Speaks pinyin syllables with tone numbers ("ni3 hao3"); "," and "." make short and long breaks.</summary>
     public Pcm Speak(string numberedPinyin)

@@ -1,0 +1,40 @@
+using Kelvo.ContentBuilder.Pipeline;
+using SkiaSharp;
+
+namespace Kelvo.ContentBuilder.Media;
+
+/// <summary>
+/// The synthesiser, the encoder and the data packages the media stages share, with the versions that go into
+/// their stamps. Programs are found the way the builder finds every tool (PATH or KELVO_&lt;NAME&gt;).
+/// </summary>
+/// <remarks>
+/// The media stages run tools through <see cref="ExternalTool"/> rather than the builder's own runner because
+/// they stream frames into ffmpeg as they are drawn instead of holding whole videos in memory.
+/// </remarks>
+public sealed class MediaTools(BuildContext context)
+{
+    public const string StrokePackage = "hanzi-writer-data";
+    public const string StrokePackageVersion = "2.0.1";
+    public const string ReadingsPackage = "pinyin-pro";
+    public const string ReadingsPackageVersion = "3.29.5";
+
+    readonly Lazy<SpeechSynthesizer> speech = new(() => new SpeechSynthesizer(new ExternalTool(context.Tools.Resolve(ExternalTools.EspeakNg))));
+    readonly Lazy<Ffmpeg> ffmpeg = new(() => new Ffmpeg(
+        new ExternalTool(context.Tools.Resolve(ExternalTools.Ffmpeg)), new ExternalTool(context.Tools.Resolve(ExternalTools.Ffprobe))));
+    readonly Lazy<string> fontPath = new(context.FindKaiFont);
+    readonly Lazy<SKTypeface> font = new(() => Look.LoadFont(context.FindKaiFont()));
+
+    public SpeechSynthesizer Speech => speech.Value;
+    public Ffmpeg Ffmpeg => ffmpeg.Value;
+    public SKTypeface Font => font.Value;
+
+    /// <summary>Names the font file and its size, so a different font rebuilds the pictures.</summary>
+    public string FontStamp => $"{Path.GetFileName(fontPath.Value)} {new FileInfo(fontPath.Value).Length}";
+
+    public Task<string> StrokeDataAsync(CancellationToken cancellationToken) =>
+        context.Npm.GetPackageAsync(StrokePackage, StrokePackageVersion, cancellationToken);
+
+    public async Task<PinyinReadings> ReadingsAsync(CancellationToken cancellationToken) =>
+        new(await context.Npm.GetPackageAsync(ReadingsPackage, ReadingsPackageVersion, cancellationToken),
+            new ExternalTool(context.Tools.Resolve(ExternalTools.Node)));
+}
