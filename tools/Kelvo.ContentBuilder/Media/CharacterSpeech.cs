@@ -11,28 +11,15 @@ public sealed record CharacterSpeech(string Character, IReadOnlyList<string> Wor
             ?? throw new FormatException($"Character {entry.Id} \"{entry.Txt}\" has no speech readings in the seed data.");
         if (speech.Ci.Count != entry.Words.Count)
             throw new FormatException($"Character {entry.Id} has {entry.Words.Count} words but {speech.Ci.Count} word readings.");
-        return new CharacterSpeech(speech.Zi, speech.Ci, WithFragmentBreaks(speech.Ju, entry.Ju.Split('|')));
+        if (speech.Ci.Any(string.IsNullOrWhiteSpace) || string.IsNullOrWhiteSpace(speech.Zi) || string.IsNullOrWhiteSpace(speech.Ju.Replace("|", "")))
+            throw new FormatException($"Character {entry.Id} has an empty speech reading.");
+        return new CharacterSpeech(speech.Zi, speech.Ci, SentenceText(speech.Ju));
     }
 
     /// <summary>
-    /// Puts a short break where the sentence is cut into fragments, so it is read in the chunks a child
-    /// builds it from. Readings that do not line up with the characters are left as they are.
+    /// The sentence reading with a short break (a comma to espeak-ng) where the sentence is cut into fragments,
+    /// so it is read in the chunks a child builds it from.
     /// </summary>
-    public static string WithFragmentBreaks(string sentenceReading, IReadOnlyList<string> fragments)
-    {
-        var syllables = sentenceReading.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var counts = fragments.Select(f => f.Count(IsHanzi)).ToList();
-        if (fragments.Count < 2 || counts.Sum() != syllables.Length) return string.Join(' ', syllables);
-        var boundary = 0;
-        foreach (var count in counts.Take(counts.Count - 1))
-        {
-            boundary += count;
-            if (count == 0) continue;
-            ref var last = ref syllables[boundary - 1];
-            if (char.IsAsciiDigit(last[^1])) last += ",";
-        }
-        return string.Join(' ', syllables);
-    }
-
-    static bool IsHanzi(char c) => c is >= '\u3400' and <= '\u9FFF';
+    public static string SentenceText(string fragmentReadings) =>
+        string.Join(", ", fragmentReadings.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
 }

@@ -43,9 +43,11 @@ public abstract class MediaStage : IStage
 
     public async Task RunAsync(BuildContext context, StageProgress progress, CancellationToken cancellationToken)
     {
+        // Run although the stage is up to date: that is `build --force`, which rebuilds every item too.
+        var forced = await new StageRunner(context).IsUpToDateAsync(this, cancellationToken);
         var items = await ItemsAsync(context, cancellationToken);
         var stamps = new ItemStamps(Path.Combine(context.Paths.Stamps, Name + ".items"));
-        var work = items.Where(item => !IsCurrent(item, stamps, context)).ToList();
+        var work = items.Where(item => forced || !IsCurrent(item, stamps, context)).ToList();
         progress.Describe($"{work.Count} of {items.Count} to build");
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         await context.ForEachAsync(work, progress, (item, _) =>

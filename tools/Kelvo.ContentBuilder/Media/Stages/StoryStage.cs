@@ -13,17 +13,17 @@ public sealed class StoryStage : MediaStage
 
     protected override IReadOnlyList<(string Folder, string Ending)> OwnedFiles => [];
 
-    protected override Task<IReadOnlyList<MediaItem>> ListItemsAsync(BuildContext context, MediaTools tools, CancellationToken cancellationToken)
+    protected override async Task<IReadOnlyList<MediaItem>> ListItemsAsync(BuildContext context, MediaTools tools, CancellationToken cancellationToken)
     {
         var script = StoryScript.FirstChapter;
-        var inputs = $"{tools.FontStamp}\n{StoryVideo.Format}\n{SpeechSynthesizer.Settings}\n{MediaTools.ReadingsPackageVersion}\n{script.Title}\n" +
-            string.Join('\n', script.Lines.Select(l => $"{l.Text} {string.Join(',', l.Shows)}"));
+        var readings = await PinyinReadings.ReadAsync(context, [script.Title, .. script.Lines.Select(l => l.Text)], cancellationToken);
+        var inputs = $"{tools.FontStamp}\n{StoryVideo.Format}\n{SpeechSynthesizer.Settings}\n{script.Title}\n" +
+            string.Join('\n', script.Lines.Select(l => $"{l.Text} {string.Join(',', l.Shows)}")) + "\n" +
+            string.Join('\n', readings.Select(PinyinReadings.SpeechText));
         MediaItem item = new([PackLayout.StoryVideo], inputs, paths =>
         {
-            var readings = tools.ReadingsAsync(cancellationToken).GetAwaiter().GetResult()
-                .Read([script.Title, .. script.Lines.Select(l => l.Text)]);
             new StoryVideo(tools.Speech, tools.Ffmpeg, new StoryScene(tools.Font)).Write(script, readings, paths[0]);
         });
-        return Task.FromResult<IReadOnlyList<MediaItem>>([item]);
+        return [item];
     }
 }

@@ -20,7 +20,7 @@ public sealed class StrokeOrderStage : MediaStage
     protected override async Task<IReadOnlyList<MediaItem>> ListItemsAsync(BuildContext context, MediaTools tools, CancellationToken cancellationToken)
     {
         var strokes = await tools.StrokeDataAsync(cancellationToken);
-        var settings = $"{MediaTools.StrokePackageVersion}\n{VideoFormat}\n{GifFormat}\n{GifColours}";
+        var settings = $"{DataPackages.HanziWriterData.Version}\n{VideoFormat}\n{GifFormat}\n{GifColours}";
         var items = new List<MediaItem>();
         foreach (var entry in context.Data.Characters.OrderBy(c => c.Id))
         {
