@@ -34,7 +34,9 @@ public sealed class CharacterCardScene(SKTypeface font)
 
         if (wordOpacity > 0)
         {
-            var bubble = new SKRect(RightLeft, 44, RightLeft + RightWidth, 156);
+            // A card without sentence centres its word beside the character.
+            var top = content.SentenceFragments.Count == 0 ? 108 : 44;
+            var bubble = new SKRect(RightLeft, top, RightLeft + RightWidth, top + 112);
             using var layer = new SKPaint { Color = SKColors.White.WithAlpha((byte)(255 * wordOpacity)) };
             canvas.SaveLayer(layer);
             Look.DrawCard(canvas, bubble, 20, Look.Card);
@@ -129,6 +131,16 @@ public sealed class CharacterCardScene(SKTypeface font)
             hill.Close();
             using var path = hill.Detach();
             canvas.DrawPath(path, front);
+        }
+        using var stem = Look.Line(new SKColor(0x4E, 0x9A, 0x3A), 3);
+        using var heart = Look.Fill(new SKColor(0xFF, 0xF3, 0xC4));
+        foreach (var (x, y, colour) in new[] { (300f, 322f, Look.Berry), (356f, 330f, new SKColor(0xFF, 0xD5, 0x4F)), (548f, 318f, new SKColor(0xBA, 0x68, 0xC8)) })
+        {
+            canvas.DrawLine(x, y, x, y + 20, stem);
+            using var petal = Look.Fill(colour);
+            for (var k = 0; k < 5; k++)
+                canvas.DrawCircle(x + 7 * MathF.Cos(k * 2 * MathF.PI / 5), y + 7 * MathF.Sin(k * 2 * MathF.PI / 5), 5.5f, petal);
+            canvas.DrawCircle(x, y, 4.5f, heart);
         }
     }
 }

@@ -1,0 +1,66 @@
+using Kelvo.ContentBuilder.Media;
+
+namespace Kelvo.ContentBuilder.Tests.Media;
+
+/// <summary>Real speech from espeak-ng, through the MP3 encoder and back: the tones must be heard in the pitch.</summary>
+public class SpeechTests
+{
+    static readonly SpeechSynthesizer Speech = new();
+    static readonly Ffmpeg Encoder = new();
+
+    /// <summary>Speaks a part as the pinyin stage does, encodes it as the pack's MP3 and decodes it again.</summary>
+    static IReadOnlyList<double> PitchOfPart(string part)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"kelvo-tone-{Guid.NewGuid():N}.mp3");
+        try
+        {
+            Encoder.WriteMp3(Speech.SpeakClip(PinyinSpelling.SpeechText(part)), file);
+            var pitch = PitchTrack.Of(Encoder.DecodeAudio(file, 16000));
+            Assert.True(pitch.Count >= 10, $"{part}: only {pitch.Count} voiced frames");
+            return pitch;
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    static (double Start, double Lowest, double End) Contour(IReadOnlyList<double> pitch)
+    {
+        var quarter = Math.Max(2, pitch.Count / 4);
+        return (PitchTrack.Median(pitch.Take(quarter)), pitch.Order().Skip(pitch.Count / 10).First(), PitchTrack.Median(pitch.TakeLast(quarter)));
+    }
+
+    [Fact]
+    public void The_four_tones_of_ma_are_level_rising_dipping_and_falling()
+    {
+        var level = Contour(PitchOfPart("mā"));
+        var rising = Contour(PitchOfPart("má"));
+        var dipping = Contour(PitchOfPart("mǎ"));
+        var falling = Contour(PitchOfPart("mà"));
+
+        Assert.InRange(level.End / level.Start, 0.93, 1.12);
+        Assert.True(rising.End > rising.Start * 1.07, $"tone 2 goes {rising.Start:0} → {rising.End:0} Hz");
+        Assert.True(falling.End < falling.Start * 0.9, $"tone 4 goes {falling.Start:0} → {falling.End:0} Hz");
+        Assert.True(dipping.Lowest < level.Lowest * 0.92, $"tone 3 dips to {dipping.Lowest:0} Hz, tone 1 lies at {level.Lowest:0} Hz");
+        Assert.True(dipping.End > dipping.Lowest * 1.05, $"tone 3 rises again from {dipping.Lowest:0} to {dipping.End:0} Hz");
+    }
+
+    [Theory]
+    [InlineData("ǜ")]
+    [InlineData("üán")]
+    [InlineData("b")]
+    public void Parts_that_espeak_cannot_read_as_written_still_give_voiced_speech(string part) =>
+        Assert.NotEmpty(PitchOfPart(part));
+
+    [Fact]
+    public void A_clip_starts_and_ends_with_a_little_silence_and_peaks_below_full_scale()
+    {
+        var clip = Speech.SpeakClip("ni3 hao3");
+        var lead = (int)(SpeechSynthesizer.LeadSeconds * clip.SampleRate);
+        Assert.All(clip.Samples.Take(lead - 1), s => Assert.Equal(0, s));
+        Assert.All(clip.Samples.TakeLast((int)(SpeechSynthesizer.TailSeconds * clip.SampleRate) - 1), s => Assert.Equal(0, s));
+        Assert.InRange(clip.Samples.Max(s => Math.Abs((int)s)), 20000, 30000);
+        Assert.InRange(clip.Seconds, 0.6, 3);
+    }
+}
