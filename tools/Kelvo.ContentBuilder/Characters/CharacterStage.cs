@@ -116,7 +116,7 @@ public sealed class CharacterStage : IStage
             faults.Add($"{where}: reading '{pinyin}' is not one of {string.Join(" ", all)}");
             return null;
         }
-        foreach (var word in line.Words.Where(w => !lexical.CedictHeadwords.Contains(w)))
+        foreach (var word in line.Words.Where(w => !lexical.IsHeadword(w)))
             faults.Add($"{where}: word '{word}' is not a CC-CEDICT headword");
 
         string pinyinc, pinyint;
@@ -134,7 +134,7 @@ public sealed class CharacterStage : IStage
         var wordSpeech = new List<string>();
         foreach (var word in line.Words)
         {
-            var syllables = readings.Words[word];
+            var syllables = WordReading(word, line.Txt, expected, readings.Words[word], lexical);
             wordSpeech.Add(string.Join(' ', syllables));
             var at = word.IndexOf(line.Txt, StringComparison.Ordinal);
             if (at >= 0 && at < syllables.Count && syllables[at] != expected && all.Count > 1)
@@ -159,6 +159,24 @@ public sealed class CharacterStage : IStage
         return new CharacterEntry(id, line.Txt, pinyin, ordered.Count > 1, ordered, pinyinc, pinyint,
             string.Join('|', line.Words), line.Sentence, [],
             new SpeechText(expected, wordSpeech, string.Join('|', speechFragments)));
+    }
+
+    /// <summary>
+    /// pinyin-pro's reading of a word when CC-CEDICT lists it; else CC-CEDICT's reading that gives the character
+    /// the taught reading; else CC-CEDICT's first. (pinyin-pro alone misreads some words, e.g. 种花.)
+    /// </summary>
+    private static IReadOnlyList<string> WordReading(string word, string character, string taught,
+        IReadOnlyList<string> fromPinyinPro, LexicalData lexical)
+    {
+        if (!lexical.CedictReadings.TryGetValue(word, out var listed) || listed.Count == 0)
+            return fromPinyinPro;
+        var joined = string.Join(' ', fromPinyinPro);
+        if (listed.Contains(joined))
+            return fromPinyinPro;
+        var at = word.IndexOf(character, StringComparison.Ordinal);
+        var split = listed.Select(r => r.Split(' ')).Where(r => r.Length == word.Length).ToList();
+        var fitting = split.FirstOrDefault(r => at >= 0 && r[at] == taught);
+        return fitting ?? split.FirstOrDefault() ?? fromPinyinPro;
     }
 
     private static bool IsChinese(char c) => c is (>= '\u4E00' and <= '\u9FA5') or (>= '\u3400' and <= '\u4DBF');
