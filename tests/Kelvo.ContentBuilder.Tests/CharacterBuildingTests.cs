@@ -1,0 +1,96 @@
+using Kelvo.ContentBuilder.Characters;
+
+namespace Kelvo.ContentBuilder.Tests;
+
+public class CharacterBuildingTests
+{
+    private static DistractorCandidate C(int id, string txt, string pinyin, int strokes = 4, string components = "", string like = "") =>
+        new(id, txt, pinyin, strokes, components.Select(ch => ch.ToString()).ToHashSet(), like);
+
+    [Fact]
+    public void The_quiz_distractors_never_repeat_a_reading_even_when_homophones_score_best()
+    {
+        // 青 has three homophone look-alikes (qīng) that outscore everything else.
+        DistractorCandidate[] pool =
+        [
+            C(1, "青", "qīng", 8),
+            C(2, "清", "qīng", 11, "青", "青"), C(3, "轻", "qīng", 9, "", "青"), C(4, "氢", "qīng", 9, "", "青"),
+            C(5, "请", "qǐng", 10, "青"), C(6, "晴", "qíng", 12, "青"), C(7, "情", "qíng", 11, "青"),
+            C(8, "静", "jìng", 14, "青"), C(9, "山", "shān", 3),
+        ];
+
+        var picked = DistractorPicker.Pick(pool)[1];
+
+        Assert.Equal(DistractorPicker.Count, picked.Count);
+        Assert.DoesNotContain(1, picked);
+        Assert.Equal(picked.Count, picked.Distinct().Count());
+        var quizReadings = picked.Take(3).Select(id => pool[id - 1].Pinyin).Prepend("qīng").ToList();
+        Assert.Equal(quizReadings.Count, quizReadings.Distinct().Count());
+        // The homophone look-alikes still come, after the quiz three.
+        Assert.Contains(2, picked.Skip(3));
+    }
+
+    [Fact]
+    public void Look_alikes_and_sound_alikes_beat_unrelated_characters()
+    {
+        var sun = C(1, "日", "rì", 4, "", "目");
+        Assert.True(DistractorPicker.Score(sun, C(2, "目", "mù", 5)) > DistractorPicker.Score(sun, C(3, "鸭", "yā", 10)));
+        var ma = C(4, "妈", "mā", 6, "女马");
+        Assert.True(DistractorPicker.Score(ma, C(5, "马", "mǎ", 3)) > DistractorPicker.Score(ma, C(6, "书", "shū", 4)));
+    }
+
+    [Fact]
+    public void Textbooks_cover_the_pool_as_the_plan_says()
+    {
+        var pool = Enumerable.Range(1, 520).Select(id => (Id: id, FrequencyRank: 1000 - id, Strokes: id % 17 + 1)).ToList();
+
+        var books = TextbookPlanner.Plan(pool).ToDictionary(b => b.Id);
+
+        Assert.Equal(Enumerable.Range(1, 520), books[0].Characters);
+        Assert.Equal(Enumerable.Range(1, 520).Reverse(), books[999].Characters);
+        int[] terms = [111, 112, 121, 122];
+        Assert.All(terms, t => Assert.Equal(TextbookPlanner.TermSize, books[t].Characters.Count));
+        var all = terms.SelectMany(t => books[t].Characters).ToList();
+        Assert.Equal(all.Count, all.Distinct().Count());
+        Assert.All(terms, t => Assert.True(books[t].Characters.Select(id => pool[id - 1].Strokes)
+            .Zip(books[t].Characters.Skip(1).Select(id => pool[id - 1].Strokes)).All(p => p.First <= p.Second)));
+    }
+
+    [Fact]
+    public void Speech_fixes_replace_readings_wherever_the_run_occurs_and_report_unused_lines()
+    {
+        using var root = new TempRoot();
+        var file = Path.Combine(root.Paths.Source, "speech-fixes.tsv");
+        File.WriteAllText(file, "# fixes\n跑得\tpao3 de5\n眨着\tzha3 zhe5\n");
+        var fixes = SpeechFixes.Load(file);
+
+        var result = fixes.Apply("他跑得快跑得远", ["ta1", "pao3", "de2", "kuai4", "pao3", "de2", "yuan3"]);
+
+        Assert.Equal(["ta1", "pao3", "de5", "kuai4", "pao3", "de5", "yuan3"], result);
+        Assert.Equal(["眨着"], fixes.Unused);
+    }
+
+    [Theory]
+    [InlineData("跑得\tpao3")]
+    [InlineData("跑得 pao3 de5")]
+    public void A_malformed_speech_fix_is_an_error(string line)
+    {
+        using var root = new TempRoot();
+        var file = Path.Combine(root.Paths.Source, "speech-fixes.tsv");
+        File.WriteAllText(file, line + "\n");
+
+        Assert.Throws<InvalidDataException>(() => SpeechFixes.Load(file));
+    }
+
+    [Fact]
+    public void The_source_table_reports_lines_with_a_wrong_column_count()
+    {
+        using var root = new TempRoot();
+        var file = Path.Combine(root.Paths.Source, "characters.tsv");
+        File.WriteAllText(file, "# header\n人\t\t大人|人们\t我们|是好人。\t入\n口\t门口\n");
+
+        var error = Assert.Throws<InvalidDataException>(() => SourceTable.Parse(file));
+
+        Assert.Contains("characters.tsv:3", error.Message);
+    }
+}
