@@ -69,17 +69,30 @@ public sealed class ContentPack
         var data = Path.Combine(contentDirectory, "data");
         var characters = Read<CharactersFile>(Path.Combine(data, "characters.json")).Characters;
         var textbooks = Read<TextbooksFile>(Path.Combine(data, "textbooks.json")).Textbooks;
-        var poemsPath = Path.Combine(data, "poems.json");
-        var storiesPath = Path.Combine(data, "stories.json");
-        var poems = File.Exists(poemsPath) ? Read<PoemsFile>(poemsPath).Poems : [];
-        var stories = File.Exists(storiesPath) ? Read<StoriesFile>(storiesPath).Stories : [];
         return new ContentPack(
             characters.Select(c => new Character(c.Id, c.Txt, c.Pinyin, c.Polyphone, c.Pinyinc, c.Pinyint, c.Ci, c.Ju, c.Peichen)),
             textbooks.Select(t => new Textbook(t.Id, t.Title, t.Characters)),
-            poems.Select(p => new Poem(p.Id, p.Title, p.Author, p.Lines, p.TitlePinyin, p.AuthorPinyin,
-                p.LinePinyin.Select(l => (IReadOnlyList<string>)l).ToList(), p.Notes, p.Appreciation)),
-            stories.Select(s => new Story(s.Id, s.Title, s.Summary,
-                s.Chapters.Select(c => new StoryChapter(c.Title, c.Summary)).ToList())));
+            LoadPoems(data), LoadStories(data));
+    }
+
+    /// <summary>The poems of <c>poems.json</c> in <paramref name="dataDirectory"/>; none when the file is absent.</summary>
+    public static IReadOnlyList<Poem> LoadPoems(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, "poems.json");
+        if (!File.Exists(path))
+            return [];
+        return Read<PoemsFile>(path).Poems.Select(p => new Poem(p.Id, p.Title, p.Author, p.Lines, p.TitlePinyin, p.AuthorPinyin,
+            p.LinePinyin.Select(l => (IReadOnlyList<string>)l).ToList(), p.Notes, p.Appreciation)).ToList();
+    }
+
+    /// <summary>The stories of <c>stories.json</c> in <paramref name="dataDirectory"/>; none when the file is absent.</summary>
+    public static IReadOnlyList<Story> LoadStories(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, "stories.json");
+        if (!File.Exists(path))
+            return [];
+        return Read<StoriesFile>(path).Stories.Select(s => new Story(s.Id, s.Title, s.Summary,
+            s.Chapters.Select(c => new StoryChapter(c.Title, c.Summary)).ToList())).ToList();
     }
 
     /// <summary>
