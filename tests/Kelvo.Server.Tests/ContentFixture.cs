@@ -85,11 +85,26 @@ public static class ContentFixture
         Directory.CreateDirectory(Path.Combine(kv, "lib", "story"));
         Directory.CreateDirectory(Path.Combine(kv, "lib", "pinyin", "mp3"));
         Directory.CreateDirectory(Path.Combine(kv, "lib", "Game", "Android"));
-        File.WriteAllBytes(Path.Combine(kv, "lib", "zi", "mp3", "1.mp3"), Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
+
         File.WriteAllBytes(Path.Combine(kv, "lib", "story", "1-1.720p.x264.aac.mp4"), new byte[4096]);
         File.WriteAllBytes(Path.Combine(kv, "lib", "pinyin", "mp3", "bā.mp3"), [1, 2, 3]);
         File.WriteAllBytes(Path.Combine(kv, "lib", "Game", "Android", "LearnGame_3_1.respak"), [0x50, 0x4B]);
         File.WriteAllText(Path.Combine(kv, ".hidden"), "secret");
+        // Media of the first day's characters and the answer sounds, for the standalone peer.
+        foreach (var folder in new[] { "lib/ci/mp3", "lib/ju/mp3", "lib/zi/bihua", "lib/zi/miaoshu", "lib/zi/miaoshump3", "appapk/kv/mp3" })
+            Directory.CreateDirectory(Path.Combine(kv, folder));
+        for (var id = 1; id <= 5; id++)
+        {
+            File.WriteAllBytes(Path.Combine(kv, "lib", "zi", "mp3", $"{id}.mp3"),
+                id == 1 ? Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray() : [0xFF, 0xFB, (byte)id]);
+            File.WriteAllBytes(Path.Combine(kv, "lib", "ci", "mp3", $"{id}_0.mp3"), [0xFF, 0xFB, (byte)id]);
+            File.WriteAllBytes(Path.Combine(kv, "lib", "ju", "mp3", $"{id}.mp3"), [0xFF, 0xFB, (byte)id]);
+            File.WriteAllBytes(Path.Combine(kv, "lib", "zi", "bihua", $"{id}.mp4"), [0, 0, 0, 0x18, (byte)id]);
+            File.WriteAllBytes(Path.Combine(kv, "lib", "zi", "miaoshu", $"{id}.mp4"), [0, 0, 0, 0x18, (byte)id]);
+            File.WriteAllBytes(Path.Combine(kv, "lib", "zi", "miaoshump3", $"{id}.mp3"), [0xFF, 0xFB, (byte)id]);
+        }
+        foreach (var sound in new[] { "right11", "right12", "right13", "wrong11", "wrong12" })
+            File.WriteAllBytes(Path.Combine(kv, "appapk", "kv", "mp3", sound + ".mp3"), [0xFF, 0xFB, 0x90]);
         File.WriteAllText(Path.Combine(root, "outside.txt"), "outside the pack");
         return root;
     }

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Xml.Linq;
+
+namespace Kelvo.Server.Tests;
+
+/// <summary>
+/// A peer outside the server: starts the built program as its own process with the standalone options and
+/// speaks the wire protocol with hand-written requests (its own signing, its own form encoding), the way an
+/// independent client would.
+/// </summary>
+public sealed class StandalonePeerTests : IAsyncLifetime
+{
+    private readonly string root = Directory.CreateTempSubdirectory("kelvo-peer").FullName;
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private Process? server;
+    private string api = "", poems = "";
+    private readonly StringBuilder output = new();
+
+    public async Task InitializeAsync()
+    {
+        var content = ContentFixture.Create(Path.Combine(root, "content"));
+        var (port, poemPort) = (FreePort(), FreePort());
+        api = $"http://127.0.0.1:{port}";
+        poems = $"http://127.0.0.1:{poemPort}";
+        var program = Path.Combine(AppContext.BaseDirectory, "Kelvo.Server.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { program, "--urls", api, "--poem-urls", poems, "--data", Path.Combine(root, "data"),
+                "--content", content, "--guest-password", "246810" },
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        server = Process.Start(start)!;
+        server.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        server.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        foreach (var address in new[] { api, poems })
+        {
+            while (true)
+            {
+                try
+                {
+                    using var ready = await http.GetAsync(address + "/");
+                    if (ready.StatusCode == HttpStatusCode.OK)
+                        break;
+                }
+                catch (HttpRequestException)
+                {
+                }
+                if (server.HasExited || DateTime.UtcNow > deadline)
+                    throw new InvalidOperationException("standalone server did not become ready:\n" + output);
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        if (server is { HasExited: false })
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
+        server?.Dispose();
+        Directory.Delete(root, recursive: true);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private async Task<JsonElement> Json(string path, string body)
+    {
+        using var response = await http.PostAsync(api + path, new StringContent(body, Encoding.UTF8, "application/json"));
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    private async Task<XElement> Xml(string address, string xml)
+    {
+        using var response = await http.PostAsync(address,
+            new StringContent(WebUtility.UrlEncode(xml), Encoding.UTF8, "application/x-www-form-urlencoded"));
+        return XElement.Parse(await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_peer_signs_in_as_guest_and_walks_through_learning_media_and_poems()
+    {
+        var name = await Json("/api/Account/GetUserName", "{\"comefrom\":\"zb\",\"platform\":\"pc\"}");
+        Assert.Equal(0, name.GetProperty("Code").GetInt32());
+        var login = name.GetProperty("Data").GetString()!;
+        var signIn = await Json("/api/Account/Login", $"{{\"PassPort\":\"{login}\",\"Password\":\"246810\",\"platform\":\"android\"}}");
+        Assert.Equal(0, signIn.GetProperty("Code").GetInt32());
+        var uid = signIn.GetProperty("Uid").GetString()!;
+        var token = signIn.GetProperty("Token").GetString()!;
+
+        // Signed user info: the empty payload is signed as "{}".
+        var ts = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var signature = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(uid + ts + token + "{}")));
+        var info = await Json("/api/Home/GetUserInfo", $"{{\"Uid\":\"{uid}\",\"Timestamp\":{ts},\"Version\":\"1.8.6\",\"Signature\":\"{signature}\"}}");
+        Assert.Equal(0, info.GetProperty("Code").GetInt32());
+        Assert.Equal(login, info.GetProperty("Data").GetProperty("PassPort").GetString());
+
+        var learner = await Xml(api + "/dorva.ashx", $"<root name=\"Login\"><Uid>{uid}</Uid></root>");
+        Assert.Equal("1", learner.Element("Success")!.Value);
+        foreach (var element in new[] { "LearnNum", "ReviewDays", "TodaySetup", "LearnTodays", "LearnCount", "Map", "Story", "StoryChapterId" })
+            Assert.True(int.TryParse(learner.Element("UserInfo")!.Element(element)!.Value, out _), element);
+
+        var days = await Xml(api + "/dorva.ashx", $"<root name=\"startLearn\"><Uid>{uid}</Uid><Tag></Tag></root>");
+        Assert.Equal("1", days.Element("Success")!.Value);
+        Assert.Equal(4, days.Elements("Date").Count());
+        var today = days.Elements("Date").ElementAt(2).Elements("Zi").ToList();
+        Assert.NotEmpty(today);
+
+        // Media of today's characters, as lesson step 1 fetches them (ids up to 220 are description characters).
+        foreach (var zi in today)
+        {
+            var id = zi.Attribute("id")!.Value;
+            foreach (var path in new[] { $"lib/zi/mp3/{id}.mp3", $"lib/ci/mp3/{id}_0.mp3", $"lib/ju/mp3/{id}.mp3",
+                         $"lib/zi/bihua/{id}.mp4", $"lib/zi/miaoshu/{id}.mp4", $"lib/zi/miaoshump3/{id}.mp3" })
+            {
+                using var media = await http.GetAsync(api + "/KV/" + path);
+                Assert.True(media.StatusCode == HttpStatusCode.OK, path);
+                Assert.NotEmpty(await media.Content.ReadAsByteArrayAsync());
+            }
+        }
+        foreach (var sound in new[] { "right11", "right12", "right13", "wrong11", "wrong12" })
+        {
+            using var media = await http.GetAsync($"{api}/KV/appapk/kv/mp3/{sound}.mp3");
+            Assert.Equal(HttpStatusCode.OK, media.StatusCode);
+            Assert.Equal("audio/mpeg", media.Content.Headers.ContentType!.MediaType);
+        }
+
+        var page = await Xml(poems + "/qimeng.ashx", $"<root name=\"TangShiList\"><Uid>{uid}</Uid><Page>1</Page><Tag></Tag></root>");
+        Assert.Equal("1", page.Element("Success")!.Value);
+        var firstId = page.Element("ZYID")!.Value.Split('|')[0];
+        var poem = await Xml(poems + "/qimeng.ashx", $"<root name=\"TangshiRead\"><Uid>{uid}</Uid><Tid>{firstId}</Tid><Tag></Tag></root>");
+        Assert.Equal("1", poem.Element("Success")!.Value);
+        Assert.Equal(4, poem.Elements("ju").Count());
+        Assert.EndsWith("|", poem.Element("py")!.Value);
+    }
+
+    [Fact]
+    public async Task The_standalone_log_carries_no_password_token_or_code()
+    {
+        var name = await Json("/api/Account/GetUserName", "{\"comefrom\":\"zb\",\"platform\":\"pc\"}");
+        var login = name.GetProperty("Data").GetString()!;
+        var signIn = await Json("/api/Account/Login", $"{{\"PassPort\":\"{login}\",\"Password\":\"246810\",\"platform\":\"android\"}}");
+        var token = signIn.GetProperty("Token").GetString()!;
+        await Json("/api/Account/Login", $"{{\"PassPort\":\"{login}\",\"Password\":\"wrong-secret\",\"platform\":\"android\"}}");
+        await Json("/api/Account/Login", "{\"PassPort\":");
+        await Task.Delay(300);
+        string log;
+        lock (output) log = output.ToString();
+        Assert.Contains("learning server", log); // the start line is there, so the log is being captured
+        Assert.DoesNotContain("246810", log);
+        Assert.DoesNotContain("wrong-secret", log);
+        Assert.DoesNotContain(token, log);
+    }
+}
