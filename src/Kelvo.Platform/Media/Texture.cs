@@ -1,0 +1,143 @@
+namespace Kelvo.Platform.Media;
+
+/// <summary>
+/// A picture in memory: RGBA pixels (8 bits per channel, rows top to bottom). The renderer uploads it to the GPU on
+/// first use and again whenever <see cref="Version"/> changes (video frames), keeping its handle in <see cref="NativeHandle"/>.
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    /// <summary>Creates a texture; <paramref name="rgba"/> must hold width × height × 4 bytes, or be null for a texture
+    /// whose pixels the headless backend never fills.</summary>
+    public Texture(int width, int height, byte[]? rgba = null, string? name = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}×{height}.");
+        if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Name = name ?? "";
+    }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>A label for logs (file name or address).</summary>
+    public string Name { get; set; }
+
+    /// <summary>The RGBA pixels, or null when only the size is known (headless).</summary>
+    public byte[]? Pixels { get; private set; }
+
+    /// <summary>Bumped by <see cref="Update"/>; the renderer re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The renderer's GPU resource for this texture; disposed with it.</summary>
+    public IDisposable? NativeHandle { get; set; }
+
+    /// <summary>True after <see cref="Dispose"/>.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Replaces the pixels (same size) and bumps <see cref="Version"/>.</summary>
+    public void Update(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
+        Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Frees the pixels and the GPU resource.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Pixels = null;
+        NativeHandle?.Dispose();
+        NativeHandle = null;
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"Texture {Name} {Width}×{Height}";
+}
+
+/// <summary>A decoded picture: one frame, or the frames of an animated GIF with their durations.</summary>
+public sealed class DecodedImage
+{
+    /// <summary>Creates a still or animated image; <paramref name="frameSeconds"/> needs one entry per frame.</summary>
+    public DecodedImage(IReadOnlyList<Texture> frames, IReadOnlyList<float>? frameSeconds = null)
+    {
+        if (frames.Count == 0) throw new ArgumentException("An image needs at least one frame.", nameof(frames));
+        if (frameSeconds != null && frameSeconds.Count != frames.Count) throw new ArgumentException("One duration per frame is needed.", nameof(frameSeconds));
+        Frames = frames;
+        FrameSeconds = frameSeconds ?? Enumerable.Repeat(0.1f, frames.Count).ToArray();
+    }
+
+    /// <summary>The frames (one for a still picture).</summary>
+    public IReadOnlyList<Texture> Frames { get; }
+
+    /// <summary>How long each frame shows, seconds.</summary>
+    public IReadOnlyList<float> FrameSeconds { get; }
+
+    /// <summary>The first frame.</summary>
+    public Texture First => Frames[0];
+
+    /// <summary>True for more than one frame.</summary>
+    public bool IsAnimated => Frames.Count > 1;
+}
+
+/// <summary>The error for bytes that are not a picture the decoder understands.</summary>
+public sealed class ImageDecodeException(string message) : Exception(message);
+
+/// <summary>Decodes PNG, JPEG and GIF bytes.</summary>
+public interface IImageDecoder
+{
+    /// <summary>Decodes <paramref name="bytes"/>; throws <see cref="ImageDecodeException"/> when they are not a picture.</summary>
+    DecodedImage Decode(byte[] bytes, string name = "");
+}
+
+/// <summary>
+/// Textures the app loaded (remote pictures, decoded images). <see cref="ReleaseUnreferenced"/> frees the ones no UI
+/// element shows any more, so memory stays bounded without a cache.
+/// </summary>
+public sealed class AssetRegistry
+{
+    private readonly List<Texture> _tracked = new();
+
+    /// <summary>The tracked textures not yet released.</summary>
+    public int Count => _tracked.Count;
+
+    /// <summary>Tracks a texture for later release; returns it.</summary>
+    public Texture Track(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!_tracked.Contains(texture)) _tracked.Add(texture);
+        return texture;
+    }
+
+    /// <summary>Tracks every frame of an image; returns it.</summary>
+    public DecodedImage Track(DecodedImage image)
+    {
+        foreach (var f in image.Frames) Track(f);
+        return image;
+    }
+
+    /// <summary>Disposes every tracked texture that no element under <paramref name="root"/> shows; returns how many.</summary>
+    public int ReleaseUnreferenced(UI.UiRoot root)
+    {
+        if (_tracked.Count == 0) return 0;
+        var used = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        root.CollectTextures(used);
+        var released = 0;
+        for (var i = _tracked.Count - 1; i >= 0; i--)
+        {
+            var t = _tracked[i];
+            if (used.Contains(t) && !t.IsDisposed) continue;
+            t.Dispose();
+            _tracked.RemoveAt(i);
+            released++;
+        }
+        return released;
+    }
+}

@@ -1,0 +1,111 @@
+using Kelvo.Platform.Headless;
+using Kelvo.Platform.Packages;
+using Kelvo.Platform.UI;
+
+namespace Kelvo.Platform.Tests;
+
+public sealed class PackageTests : IDisposable
+{
+    private const string MainXml = """
+        <package name="Demo">
+          <component name="Main" width="1280" height="720">
+            <controller name="tab" pages="a,b" selected="0"/>
+            <graph name="Bg" width="1280" height="720" fill="#FFF8E7" relation="size"/>
+            <image name="Img_Logo" x="10" y="20" src="logo"/>
+            <text name="Text_Title" x="100" y="10" width="400" height="50" text="[color=#FF0000]你[/color]好" size="40"/>
+            <button name="Btn_Start" x="500" y="500" src="Orange" title="开始"/>
+            <list name="List_Zi" x="0" y="100" width="400" height="200" item="Item" layout="column" items="3"/>
+            <group name="Group_B" controller="tab" page="1">
+              <text name="Text_B" x="0" y="650" text="B"/>
+            </group>
+            <transition name="t0">
+              <tween target="Img_Logo" property="alpha" start="0" duration="0.5" from="0" to="1"/>
+            </transition>
+          </component>
+          <component name="Orange" kind="button" width="200" height="96">
+            <graph name="bg" width="200" height="96" shape="roundrect" radius="24" fill="#FF8A3D"/>
+            <text name="title" width="200" height="96" align="center" valign="middle"/>
+          </component>
+          <component name="Item" kind="button" width="400" height="80">
+            <text name="Text_Zi" width="400" height="80"/>
+          </component>
+        </package>
+        """;
+
+    private readonly TestPackages _files = new();
+    private readonly HeadlessPlatform _h = HeadlessPlatform.Create();
+
+    public PackageTests() => _h.Engine.Packages.AssetsFolder = _files.Folder;
+
+    public void Dispose() => _files.Dispose();
+
+    private UiComponent AddMain()
+    {
+        _files.Write("Demo", MainXml, ("logo.png", TestPackages.Png(64, 32)));
+        _h.Engine.Packages.AddPackage("Demo");
+        var main = (UiComponent)_h.Engine.Packages.CreateObject("Demo", "Main");
+        _h.Engine.Root.AddChild(main);
+        return main;
+    }
+
+    [Fact]
+    public void A_package_component_is_built_with_its_children_kinds_and_settings()
+    {
+        var main = AddMain();
+        Assert.IsType<UiGraph>(main.GetChild("Bg"));
+        var logo = main.GetChild<UiImage>("Img_Logo");
+        Assert.Equal((64f, 32f), (logo.Width, logo.Height));
+        var start = main.GetChild<UiButton>("Btn_Start");
+        Assert.Equal("开始", start.GetChild<UiTextField>("title").Text);
+        Assert.Equal(3, main.GetChild<UiList>("List_Zi").NumItems);
+        Assert.Equal("你好", main.GetChild<UiTextField>("Text_Title").PlainText);
+        // Members of a group are found from the component; the group follows the controller.
+        Assert.False(main.GetChild("Text_B").IsOnStage);
+        main.GetController("tab").SelectedIndex = 1;
+        Assert.True(main.GetChild("Text_B").IsOnStage);
+    }
+
+    [Fact]
+    public void Clicking_a_package_button_runs_its_handler_with_the_button_as_sender()
+    {
+        var main = AddMain();
+        UiElement? sender = null;
+        main.GetChild("Btn_Start").Clicked.Add(e => sender = e.Sender);
+        _h.Driver.Click("Main/Btn_Start");
+        Assert.Same(main.GetChild("Btn_Start"), sender);
+    }
+
+    [Theory]
+    [InlineData("Nope", "Main", "UI package \"Nope\"")]
+    [InlineData("Demo", "Nope", "has no component \"Nope\"")]
+    public void Missing_package_or_item_is_an_error_naming_it(string package, string item, string expected)
+    {
+        AddMain();
+        var e = Assert.Throws<UiPackageException>(() => _h.Engine.Packages.CreateObject(package, item));
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(package, e.Package);
+    }
+
+    [Fact]
+    public void A_missing_child_is_an_error_naming_package_component_and_child()
+    {
+        var main = AddMain();
+        var e = Assert.Throws<UiChildNotFoundException>(() => main.GetChild("Btn_Missing"));
+        Assert.Equal(("Demo", "Main", "Btn_Missing"), (e.Package, e.Component, e.Child));
+        Assert.Contains("\"Btn_Missing\"", e.Message);
+        Assert.Contains("\"Demo\"", e.Message);
+    }
+
+    [Fact]
+    public void A_bundle_adds_the_same_package_from_zip_bytes()
+    {
+        var bundle = TestPackages.Zip(MainXml, ("logo.png", TestPackages.Png(8, 8)));
+        var p = _h.Engine.Packages.AddPackageFromBundle(bundle);
+        Assert.Equal("Demo", p.Name);
+        var item = _h.Engine.Packages.CreateObjectFromUrl("ui://Demo/Item");
+        Assert.IsType<UiButton>(item);
+        Assert.Equal(8, _h.Engine.Packages.GetPicture("ui://Demo/logo").Width);
+        _h.Engine.Packages.RemovePackage("Demo");
+        Assert.Throws<UiPackageException>(() => _h.Engine.Packages.CreateObjectFromUrl("ui://Demo/Item"));
+    }
+}
