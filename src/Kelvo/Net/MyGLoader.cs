@@ -1,0 +1,74 @@
+using System.Collections;
+using Kelvo.Platform;
+using Kelvo.Platform.Logging;
+using Kelvo.Platform.Media;
+using Kelvo.Platform.Net;
+using Kelvo.Platform.UI;
+using Kelvo.Shell;
+
+namespace Kelvo.Net;
+
+/// <summary>
+/// The app's image loader: besides package pictures it shows a picture of the resource library by address,
+/// fetched on its own (no overlay, no cache). Registered as the class of every loader the packages create.
+/// </summary>
+public sealed class MyGLoader : UiLoader
+{
+    /// <summary>The address of the picture last requested.</summary>
+    public string url = "";
+
+    private CooperativeTask? download;
+    private HttpTransfer? transfer;
+
+    /// <summary>
+    /// A download of this loader is in flight. Derived from its task, so a task stopped by a network failure
+    /// elsewhere does not leave the loader refusing every later picture.
+    /// </summary>
+    public bool isRun => download is { IsFinished: false };
+
+    /// <summary>Shows the picture at <paramref name="address"/> once it is downloaded; ignored while a download runs.</summary>
+    public void AddUrl(string address)
+    {
+        if (isRun) return;
+        var host = GlobalData.Instance;
+        host.Engine.ReleaseUnreferencedAssets();
+        url = address;
+        transfer = HttpTransport.Shared.Get(address);
+        download = host.StartTask(Download(transfer));
+    }
+
+    // A "Url" that is not a package address is fetched the same way.
+    protected override void LoadExternal(string address) => AddUrl(address);
+
+    private IEnumerator Download(HttpTransfer request)
+    {
+        request.Timeout = TimeSpan.FromSeconds(WebRequestDownloadItem.TimeOutSeconds);
+        request.Send();
+        while (!request.IsDone) yield return null;
+        transfer = null;
+        try
+        {
+            if (request.IsNetworkError)
+            {
+                Log.Warning($"picture {request.Url} could not be fetched: {request.Error}");
+                yield break;
+            }
+            if (IsDisposed) yield break;
+            try
+            {
+                var image = Engine.Images.Decode(request.Data, request.Url);
+                Engine.Assets.Track(image);
+                if (image.IsAnimated) SetImage(image);
+                else Texture = image.First;
+            }
+            catch (ImageDecodeException e)
+            {
+                Log.Warning($"picture {request.Url} (status {request.StatusCode}) could not be decoded: {e.Message}");
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+}

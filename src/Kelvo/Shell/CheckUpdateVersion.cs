@@ -1,0 +1,29 @@
+using Kelvo.Net;
+using Kelvo.Platform.Logging;
+
+namespace Kelvo.Shell;
+
+/// <summary>The start-up component: keeps the screen awake, makes every image loader a <see cref="MyGLoader"/> and opens the login screen.</summary>
+public sealed class CheckUpdateVersion : FGUI
+{
+    /// <summary>Creates the first screen; the login screen unless a test or tool chose otherwise.</summary>
+    public static Func<FGUI>? FirstScreen = null;
+
+    protected override void Awake()
+    {
+        Engine.KeepScreenAwake = true;
+        Engine.Packages.LoaderFactory = () => new MyGLoader();
+        LoginInit();
+    }
+
+    public void LoginInit()
+    {
+        var screen = FirstScreen?.Invoke();
+        if (screen is null)
+        {
+            Log.Warning("no first screen is configured; the app starts on an empty host object");
+            return;
+        }
+        GameObject.AddComponent(screen);
+    }
+}

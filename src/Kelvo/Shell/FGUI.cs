@@ -1,0 +1,103 @@
+using Kelvo.Media;
+using Kelvo.Net;
+using Kelvo.Platform;
+using Kelvo.Platform.Packages;
+using Kelvo.Platform.UI;
+
+namespace Kelvo.Shell;
+
+/// <summary>
+/// The base of every screen: a component on the host object with its top component from a UI package, its
+/// own request queue, the common clean-up when it is destroyed, and the click and exit sounds.
+/// </summary>
+public class FGUI : Component
+{
+    /// <summary>The downloaded bundle this screen's package came from (the lesson quizzes only).</summary>
+    public UiBundle? assestBundle;
+
+    /// <summary>The screen's top component; none before the UI is built and after disposal.</summary>
+    public UiComponent? contentPanel;
+
+    /// <summary>The UI package of the top component.</summary>
+    public string PackageName = "";
+
+    /// <summary>The screen's own request and download queue.</summary>
+    public WebRequestDownloadItem loader;
+
+    public FGUI()
+    {
+        loader = new WebRequestDownloadItem(this);
+    }
+
+    /// <summary>Builds the screen's top component over everything below it, sized to the UI root.</summary>
+    public UiComponent AddGuiToScreen(string packageName, string componentName)
+    {
+        PackageName = packageName;
+        var root = Engine.Root;
+        var top = Engine.Packages.CreateComponent(packageName, componentName);
+        contentPanel = top;
+        top.MakeFullScreen(root);
+        top.AddRelation(root, RelationType.Size);
+        root.AddChild(top);
+        return top;
+    }
+
+    /// <summary>An in-screen panel from the screen's own package, as large as the top component, on top of it.</summary>
+    public UiComponent LoadCom(string componentName)
+    {
+        var panel = contentPanel ?? throw new InvalidOperationException(
+            $"{GetType().Name}.LoadCom(\"{componentName}\") before the screen's UI was built");
+        var com = Engine.Packages.CreateComponent(PackageName, componentName);
+        com.SetSize(panel.Width, panel.Height);
+        panel.AddChild(com);
+        return com;
+    }
+
+    /// <summary>A component of any package, sized to the UI root and not attached anywhere.</summary>
+    public UiComponent AddPanel(string packageName, string componentName)
+    {
+        var com = Engine.Packages.CreateComponent(packageName, componentName);
+        com.MakeFullScreen(Engine.Root);
+        return com;
+    }
+
+    /// <summary>Adds the UI package that a downloaded bundle holds.</summary>
+    public void AddGuiResByStream(UiBundle bundle)
+    {
+        assestBundle = bundle;
+        bundle.AddTo(Engine);
+    }
+
+    public void PlayClickSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ClickName);
+
+    public void PlayExitSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ExitName);
+
+    /// <summary>Closes the screen: its UI and package go, then the component; with <paramref name="clear"/> the media caches are trimmed.</summary>
+    public void Dispose(bool clear)
+    {
+        if (contentPanel is not null)
+        {
+            contentPanel.Dispose();
+            contentPanel = null;
+        }
+        if (PackageName.Length > 0 && Engine.Packages.IsAdded(PackageName)) Engine.Packages.RemovePackage(PackageName);
+        if (clear) loader.Clear();
+        RemoveSelf();
+    }
+
+    /// <summary>
+    /// The common clean-up when a screen is destroyed: silence, an empty speech queue, no pending end
+    /// actions, effect volume 1, then the exit sound. Screens run this first, then their own follow-up.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (AudioManager.Instance is null) return;
+        AudioManager.StopAllSound();
+        AudioManager.Clear_AudioEffectBDic();
+        if (AudioManager._AudioSource_AudioEffectB is { } channelB) channelB.Clip = null;
+        AudioManager.CancelEndActionTimers();
+        AudioManager.AudioEffectVolumns = 1.0f;
+        AudioManager.AudioManagerDispose();
+        PlayExitSound();
+    }
+}

@@ -1,0 +1,56 @@
+using Kelvo.Media;
+using Kelvo.Platform;
+
+namespace Kelvo.Shell;
+
+/// <summary>
+/// The main component of the host object "GlobalData": every screen is attached beside it, and every
+/// request-queue task runs on it, so stopping its tasks stops all of them at once.
+/// </summary>
+public partial class GlobalData : FGUI
+{
+    private static GlobalData? instance;
+    private PopTip? tip;
+    private LoaderProgress? progress;
+
+    /// <summary>The audio manager of the host object, wired at start-up.</summary>
+    public AudioManager? audioManager;
+
+    /// <summary>The host object's pop-up tip.</summary>
+    public PopTip? popTip
+    {
+        get => tip is { IsDestroyed: false } ? tip : tip = GameObject?.GetComponent<PopTip>();
+        set => tip = value;
+    }
+
+    /// <summary>The progress overlay.</summary>
+    public LoaderProgress? loaderProgress
+    {
+        get => progress is { IsDestroyed: false } ? progress : progress = GameObject?.GetComponent<LoaderProgress>();
+        set => progress = value;
+    }
+
+    /// <summary>
+    /// The <see cref="GlobalData"/> component of the object named "GlobalData", found on first use and then
+    /// kept (found again when the app's engine was replaced, as between tests).
+    /// </summary>
+    public static GlobalData Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false } && instance.GameObject.Engine == Engine.Current) return instance;
+            var host = Engine.Current.Find(Engine.HostName)
+                ?? throw new InvalidOperationException("there is no host object named \"GlobalData\"");
+            return instance = host.GetComponent<GlobalData>()
+                ?? throw new InvalidOperationException("the host object carries no GlobalData component");
+        }
+    }
+
+    protected override void Start()
+    {
+        popTip = GameObject.GetComponent<PopTip>();
+        loaderProgress = GameObject.GetComponent<LoaderProgress>();
+    }
+
+    private static int RandomRange(int min, int maxExclusive) => Engine.Current.RandomRange(min, maxExclusive);
+}
