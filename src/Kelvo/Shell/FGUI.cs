@@ -34,7 +34,7 @@ public class FGUI : Component
     {
         PackageName = packageName;
         var root = Engine.Root;
-        var top = Engine.Packages.CreateComponent(packageName, componentName);
+        var top = CreateComponent(Engine, packageName, componentName);
         contentPanel = top;
         top.MakeFullScreen(root);
         top.AddRelation(root, RelationType.Size);
@@ -47,7 +47,7 @@ public class FGUI : Component
     {
         var panel = contentPanel ?? throw new InvalidOperationException(
             $"{GetType().Name}.LoadCom(\"{componentName}\") before the screen's UI was built");
-        var com = Engine.Packages.CreateComponent(PackageName, componentName);
+        var com = CreateComponent(Engine, PackageName, componentName);
         com.SetSize(panel.Width, panel.Height);
         panel.AddChild(com);
         return com;
@@ -56,7 +56,7 @@ public class FGUI : Component
     /// <summary>A component of any package, sized to the UI root and not attached anywhere.</summary>
     public UiComponent AddPanel(string packageName, string componentName)
     {
-        var com = Engine.Packages.CreateComponent(packageName, componentName);
+        var com = CreateComponent(Engine, packageName, componentName);
         com.MakeFullScreen(Engine.Root);
         return com;
     }
@@ -67,6 +67,11 @@ public class FGUI : Component
         assestBundle = bundle;
         bundle.AddTo(Engine);
     }
+
+    /// <summary>Creates a component of an added package; a picture item there is an error.</summary>
+    public static UiComponent CreateComponent(Engine engine, string packageName, string componentName) =>
+        engine.Packages.CreateObject(packageName, componentName) as UiComponent
+        ?? throw new InvalidOperationException($"\"{componentName}\" of UI package \"{packageName}\" is not a component");
 
     public void PlayClickSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ClickName);
 

@@ -52,5 +52,12 @@ public partial class GlobalData : FGUI
         loaderProgress = GameObject.GetComponent<LoaderProgress>();
     }
 
-    private static int RandomRange(int min, int maxExclusive) => Engine.Current.RandomRange(min, maxExclusive);
+    // The engine's random source when the app runs; a plain one when a helper is called without an engine.
+    private static int RandomRange(int min, int maxExclusive)
+    {
+        Engine engine;
+        try { engine = Engine.Current; }
+        catch (InvalidOperationException) { return Random.Shared.Next(min, maxExclusive); }
+        return engine.RandomRange(min, maxExclusive);
+    }
 }

@@ -41,7 +41,7 @@ public sealed class LoaderProgress : FGUI
         if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
         if (contentPanel is not null) return null;
         var root = Engine.Root;
-        var page = Engine.Packages.CreateComponent(Package, componentName);
+        var page = CreateComponent(Engine, Package, componentName);
         contentPanel = page;
         root.AddChild(page);
         page.MakeFullScreen(root);

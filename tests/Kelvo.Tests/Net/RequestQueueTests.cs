@@ -232,13 +232,13 @@ public sealed class RequestQueueTests : IAsyncLifetime
     [MemberData(nameof(Faults))]
     public void A_network_failure_shows_the_tip_runs_the_failure_action_and_abandons_every_batch(string fault)
     {
-        WebRequestDownloadItem.TimeOutSeconds = 0.5f;
         server.On("/slow.ashx", new ScriptedReply.Hang());
         server.On("/cut.ashx", new ScriptedReply.CutOff(500, new byte[20]));
         server.On("/qimeng.ashx", new ScriptedReply.Hang());
         var other = new WebRequestDownloadItem();
         XmlCommand.TangShiGroup(other, 1);
         var otherOutcome = Start(other, showProgress: false);
+        WebRequestDownloadItem.TimeOutSeconds = 0.5f; // the other batch's transfer keeps its 30 s
 
         GlobalData.LearnServer = fault switch
         {

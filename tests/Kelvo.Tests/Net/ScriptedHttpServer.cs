@@ -15,7 +15,7 @@ public sealed record ReceivedRequest(string Method, string Path, string? Content
 /// <summary>What the scripted server does with a request.</summary>
 public abstract record ScriptedReply
 {
-    public sealed record Body(int Status, byte[] Bytes, string ContentType = "text/plain; charset=utf-8") : ScriptedReply;
+    public sealed record Body(int Status, byte[] Content, string ContentType = "text/plain; charset=utf-8") : ScriptedReply;
 
     /// <summary>Sends the headers, part of the body, then drops the connection.</summary>
     public sealed record CutOff(int DeclaredLength, byte[] Start) : ScriptedReply;
@@ -103,8 +103,8 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                 case ScriptedReply.Body b:
                     response.StatusCode = b.Status;
                     response.ContentType = b.ContentType;
-                    response.ContentLength64 = b.Bytes.Length;
-                    await response.OutputStream.WriteAsync(b.Bytes);
+                    response.ContentLength64 = b.Content.Length;
+                    await response.OutputStream.WriteAsync(b.Content);
                     response.Close();
                     break;
                 case ScriptedReply.CutOff c:
