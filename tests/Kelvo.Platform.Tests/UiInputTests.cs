@@ -1,0 +1,275 @@
+using Kelvo.Platform.Automation;
+using Kelvo.Platform.Headless;
+using Kelvo.Platform.Input;
+using Kelvo.Platform.UI;
+
+namespace Kelvo.Platform.Tests;
+
+public sealed class UiInputTests
+{
+    private readonly HeadlessPlatform _h = HeadlessPlatform.Create();
+
+    private UiRoot Root => _h.Engine.Root;
+
+    private static UiComponent Screen(string name, int sortingOrder = 0)
+    {
+        var c = new UiComponent { Name = name, SortingOrder = sortingOrder };
+        c.SetSize(1280, 720);
+        return c;
+    }
+
+    private static UiButton Button(string name, float x, float y, float w = 100, float h = 100)
+    {
+        var b = new UiButton { Name = name };
+        b.SetPosition(x, y);
+        b.SetSize(w, h);
+        return b;
+    }
+
+    [Fact]
+    public void A_higher_sorting_order_is_hit_first_even_when_added_earlier()
+    {
+        var tip = Root.AddChild(Screen("Tip", sortingOrder: 1));
+        var tipButton = tip.AddChild(Button("Btn_Yes", 100, 100));
+        var screen = Root.AddChild(Screen("Home"));
+        screen.AddChild(Button("Btn_Start", 100, 100));
+        Assert.Same(tipButton, Root.HitTestAt(150, 150));
+        // Equal orders: the later child is on top.
+        tip.SortingOrder = 0;
+        Assert.Same(screen.GetChild("Btn_Start"), Root.HitTestAt(150, 150));
+    }
+
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("untouchable")]
+    [InlineData("parent hidden")]
+    [InlineData("parent untouchable")]
+    public void Hidden_or_untouchable_elements_are_passed_through(string how)
+    {
+        var below = Root.AddChild(Screen("Below")).AddChild(Button("Btn_Below", 0, 0, 200, 200));
+        var top = Root.AddChild(Screen("Top"));
+        top.Opaque = false;
+        var button = top.AddChild(Button("Btn_Top", 0, 0, 200, 200));
+        switch (how)
+        {
+            case "hidden": button.Visible = false; break;
+            case "untouchable": button.Touchable = false; break;
+            case "parent hidden": top.Visible = false; break;
+            case "parent untouchable": top.Touchable = false; break;
+        }
+        Assert.Same(below, Root.HitTestAt(50, 50));
+    }
+
+    [Fact]
+    public void An_opaque_screen_blocks_the_screen_below_and_its_empty_area_takes_the_press()
+    {
+        var home = Root.AddChild(Screen("Home"));
+        var clicks = 0;
+        home.AddChild(Button("Btn_Start", 0, 0)).Clicked.Add(() => clicks++);
+        Root.AddChild(Screen("Lesson"));
+        var error = Assert.Throws<AutomationException>(() => _h.Driver.Click("Home/Btn_Start"));
+        Assert.Contains("\"Lesson\" is on top", error.Message);
+        _h.Driver.ClickAt(50, 50);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void The_ignore_input_switch_stops_every_click_until_it_is_switched_back()
+    {
+        var clicks = 0;
+        Root.AddChild(Screen("S")).AddChild(Button("Btn", 0, 0)).Clicked.Add(() => clicks++);
+        Root.Touchable = false;
+        Assert.Null(Root.HitTestAt(50, 50));
+        _h.Driver.ClickAt(50, 50);
+        Assert.Equal(0, clicks);
+        Assert.Throws<AutomationException>(() => _h.Driver.Click("S/Btn"));
+        Root.Touchable = true;
+        _h.Driver.Click("S/Btn");
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_click_bubbles_from_a_child_to_its_button_with_the_button_as_sender()
+    {
+        var button = Root.AddChild(Screen("S")).AddChild(Button("Btn_Zi1", 0, 0));
+        var label = new UiTextField { Name = "title", Text = "字" };
+        label.SetSize(100, 100);
+        label.Clicked.Add(() => { });
+        button.AddChild(label);
+        UiElement? sender = null, initiator = null;
+        button.Clicked.Add(e => (sender, initiator) = (e.Sender, e.Initiator));
+        _h.Driver.ClickAt(50, 50);
+        Assert.Same(button, sender);
+        Assert.Same(label, initiator);
+    }
+
+    [Fact]
+    public void A_press_released_outside_the_element_is_no_click()
+    {
+        var clicks = 0;
+        Root.AddChild(Screen("S")).AddChild(Button("Btn", 0, 0)).Clicked.Add(() => clicks++);
+        _h.Engine.Input.Enqueue(InputEvent.Down(50, 50));
+        _h.Engine.Input.Enqueue(InputEvent.Up(500, 500));
+        _h.Driver.StepFrames(1);
+        Assert.Equal(0, clicks);
+    }
+
+    [Theory]
+    [InlineData(ButtonMode.Common, false, false)]
+    [InlineData(ButtonMode.Check, true, false)]
+    [InlineData(ButtonMode.Radio, true, true)]
+    public void Button_modes_change_the_selected_state_on_clicks(ButtonMode mode, bool afterOne, bool afterTwo)
+    {
+        var b = Root.AddChild(Screen("S")).AddChild(Button("Btn", 0, 0));
+        b.Mode = mode;
+        _h.Driver.Click(b);
+        Assert.Equal(afterOne, b.Selected);
+        _h.Driver.Click(b);
+        Assert.Equal(afterTwo, b.Selected);
+    }
+
+    [Fact]
+    public void Radio_buttons_tied_to_a_controller_select_its_page()
+    {
+        var s = Root.AddChild(Screen("S"));
+        var sex = s.AddController(new UiController("sexController", ["男", "女"]));
+        var boy = s.AddChild(Button("Btn_Boy", 0, 0));
+        var girl = s.AddChild(Button("Btn_Girl", 200, 0));
+        boy.Mode = girl.Mode = ButtonMode.Radio;
+        boy.RelateTo(sex, 0);
+        girl.RelateTo(sex, 1);
+        _h.Driver.Click(girl);
+        Assert.Equal(1, sex.SelectedIndex);
+        Assert.Equal((false, true), (boy.Selected, girl.Selected));
+        sex.SelectedIndex = 0;
+        Assert.Equal((true, false), (boy.Selected, girl.Selected));
+    }
+
+    [Fact]
+    public void Dragging_reports_the_start_position_before_moving_and_the_drop_position_at_the_end()
+    {
+        var s = Root.AddChild(Screen("S"));
+        var piece = s.AddChild(Button("Btn_Zi0", 100, 100));
+        piece.Draggable = true;
+        var events = new List<string>();
+        piece.DragStarted.Add(() => events.Add($"start {piece.X},{piece.Y}"));
+        piece.DragEnded.Add(e => events.Add($"end {piece.X},{piece.Y} at {e.X},{e.Y}"));
+        var clicks = 0;
+        piece.Clicked.Add(() => clicks++);
+        _h.Driver.Drag(piece, 450, 350);
+        Assert.Equal(["start 100,100", "end 400,300 at 450,350"], events);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Dragging_inside_a_scaled_parent_follows_the_pointer()
+    {
+        var s = Root.AddChild(Screen("S"));
+        s.SetScale(2, 2);
+        var piece = s.AddChild(Button("P", 10, 10, 20, 20));
+        piece.Draggable = true;
+        _h.Driver.DragBetween(40, 40, 140, 40);
+        Assert.Equal((60f, 10f), (piece.X, piece.Y));
+    }
+
+    [Fact]
+    public void A_move_within_the_threshold_stays_a_click()
+    {
+        var s = Root.AddChild(Screen("S"));
+        var piece = s.AddChild(Button("P", 0, 0));
+        piece.Draggable = true;
+        var started = 0;
+        var clicks = 0;
+        piece.DragStarted.Add(() => started++);
+        piece.Clicked.Add(() => clicks++);
+        _h.Driver.DragBetween(50, 50, 53, 52);
+        Assert.Equal((0, 1), (started, clicks));
+        Assert.Equal(0f, piece.X);
+    }
+
+    [Fact]
+    public void Slider_raises_changed_while_dragged_and_grip_released_at_the_end()
+    {
+        var slider = Root.AddChild(Screen("S")).AddChild(new UiSlider { Name = "Slider_Video" });
+        slider.SetPosition(100, 100);
+        slider.SetSize(200, 20);
+        var changes = new List<double>();
+        var released = new List<double>();
+        slider.Changed.Add(() => changes.Add(slider.Value));
+        slider.GripReleased.Add(() => released.Add(slider.Value));
+        slider.Value = 10; // from code: no event
+        Assert.Empty(changes);
+        _h.Driver.DragBetween(150, 110, 250, 110, steps: 2);
+        Assert.Equal([25, 50, 75], changes);
+        Assert.Equal([75], released);
+    }
+
+    [Fact]
+    public void Text_input_takes_typed_and_pasted_text_within_its_length_limit()
+    {
+        var input = Root.AddChild(Screen("S")).AddChild(new UiTextInput { Name = "Input_Name", MaxLength = 5 });
+        input.SetSize(300, 40);
+        var changed = 0;
+        input.Changed.Add(() => changed++);
+        _h.Driver.Type("S/Input_Name", "小明");
+        Assert.True(input.Focused);
+        _h.Driver.Type("同学你好啊");   // a paste longer than the room left
+        Assert.Equal("小明同学你", input.Text);
+        _h.Driver.PressKey(Key.Backspace);
+        _h.Driver.PressKey(Key.Home);
+        _h.Driver.Type("😀");
+        Assert.Equal("😀小明同学", input.Text);
+        Assert.Equal(2, input.Caret);
+        _h.Driver.PressKey(Key.SelectAll);
+        _h.Driver.Type("a\nb");
+        Assert.Equal("ab", input.Text);
+        Assert.Equal(5, changed);
+        _h.Driver.ClickAt(1000, 600);
+        Assert.False(input.Focused);
+    }
+
+    [Fact]
+    public void Combo_box_opens_above_everything_and_picking_an_item_raises_changed()
+    {
+        var s = Root.AddChild(Screen("S"));
+        var combo = s.AddChild(new UiComboBox { Name = "Comb_Month", Items = ["1", "2", "3"] });
+        combo.SetPosition(100, 100);
+        combo.SetSize(120, 40);
+        var picked = new List<string>();
+        combo.Changed.Add(() => picked.Add(combo.Text));
+        combo.SelectedIndex = 0;
+        _h.Driver.Click(combo);
+        Assert.True(combo.IsOpen);
+        _h.Driver.Click(combo.Dropdown!.GetChild("2"));
+        Assert.False(combo.IsOpen);
+        Assert.Equal(["3"], picked);
+        _h.Driver.Click(combo);
+        _h.Driver.ClickAt(1000, 600); // outside closes without a change
+        Assert.False(combo.IsOpen);
+        Assert.Equal(["3"], picked);
+    }
+
+    [Fact]
+    public void An_exception_in_a_click_handler_fails_the_automation_step_and_is_logged()
+    {
+        Root.AddChild(Screen("S")).AddChild(Button("Btn", 0, 0)).Clicked.Add(() => throw new InvalidOperationException("boom"));
+        var e = Assert.Throws<AutomationException>(() => _h.Driver.Click("S/Btn"));
+        Assert.Contains("boom", e.Message);
+    }
+
+    [Fact]
+    public void The_back_key_is_seen_in_the_frame_it_went_down()
+    {
+        var seen = new List<bool>();
+        _h.Engine.Host.AddComponent(new BackWatcher(seen));
+        _h.Driver.StepFrames(1);
+        _h.Driver.PressKey(Key.Back);
+        _h.Driver.StepFrames(1);
+        Assert.Equal([false, true, false], seen);
+    }
+
+    private sealed class BackWatcher(List<bool> seen) : Component
+    {
+        protected override void Update() => seen.Add(Engine.BackKeyPressed);
+    }
+}
