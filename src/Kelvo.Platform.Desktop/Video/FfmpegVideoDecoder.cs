@@ -41,6 +41,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
     double _positionSeconds;
     double? _runningSince;
     long _audioWritten;
+    bool _errorPending;
 
     /// <param name="tools">the FFmpeg programs, or null when they were not found</param>
     /// <param name="toolsMissingReason">what to log when <paramref name="tools"/> is null</param>
@@ -79,6 +80,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
             _probe = null;
             _info = null;
             _failure = null;
+            _errorPending = false;
         }
     }
 
@@ -180,6 +182,12 @@ public sealed class FfmpegVideoDecoder : IDisposable
     /// <summary>Moves the video on to the current time; raises the events. Call once per UI frame.</summary>
     public void Update()
     {
+        if (_errorPending)
+        {
+            // Raised here, like the other events, even when the address was refused by Prepare or Play.
+            _errorPending = false;
+            ErrorReceived?.Invoke(_failure!);
+        }
         if (_probe is { IsCompleted: true } probe)
         {
             _probe = null;
@@ -329,7 +337,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
         _playing = false;
         if (!first) return;
         _logWarning($"Video {_url} cannot be played: {reason}");
-        ErrorReceived?.Invoke(reason);
+        _errorPending = true;
     }
 
     public void Dispose()

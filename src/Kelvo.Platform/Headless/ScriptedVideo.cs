@@ -65,7 +65,21 @@ public sealed class ScriptedVideoPlayer : IVideoPlayer
     }
 
     /// <inheritdoc />
-    public string? Url { get; set; }
+    public string? Url
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Error = null;
+        }
+    }
+
+    /// <inheritdoc />
+    public string? Error { get; private set; }
+
+    private bool _errorEventPending;
 
     /// <inheritdoc />
     public VideoClip? Clip { get; set; }
@@ -126,6 +140,9 @@ public sealed class ScriptedVideoPlayer : IVideoPlayer
     public event Action<IVideoPlayer>? EndReached;
 
     /// <inheritdoc />
+    public event Action<IVideoPlayer, string>? ErrorReceived;
+
+    /// <inheritdoc />
     public event Action? Disposed;
 
     /// <inheritdoc />
@@ -140,7 +157,10 @@ public sealed class ScriptedVideoPlayer : IVideoPlayer
         _script = _backend.ScriptFor(Url);
         if (_script == null || _script.Fails)
         {
-            Log.Warning($"Video player: cannot open \"{Url}\".");
+            if (Error != null) return;
+            Error = $"cannot open \"{Url}\"";
+            _errorEventPending = true;
+            Log.Warning($"Video player: {Error}.");
             return;
         }
         _preparing = true;
@@ -217,8 +237,22 @@ public sealed class ScriptedVideoPlayer : IVideoPlayer
             PrepareCount++;
             PrepareCompleted?.Invoke(this);
         }
+        if (_errorEventPending)
+        {
+            _errorEventPending = false;
+            ErrorReceived?.Invoke(this, Error!);
+        }
         if (!_playing) return;
         var elapsedFrames = _playStartFrame + (_clock.Now - _playStartClock) * _script!.FrameRate;
+        // Looping: one end event per pass, then the pass starts over from frame 0.
+        while (IsLooping && FrameCount > 0 && elapsedFrames >= FrameCount)
+        {
+            _playStartClock += (FrameCount - _playStartFrame) / (double)_script.FrameRate;
+            _playStartFrame = 0;
+            elapsedFrames -= FrameCount;
+            EndReached?.Invoke(this);
+            if (!_playing || !IsLooping) return;
+        }
         if (!IsLooping && elapsedFrames >= FrameCount)
         {
             _frame = Math.Max(0, FrameCount - 1);

@@ -20,7 +20,7 @@ public interface IVideoPlayer : IDisposable
     /// <summary>Start playing as soon as prepared. Off by default.</summary>
     bool PlayOnAwake { get; set; }
 
-    /// <summary>Start again at the end instead of raising <see cref="EndReached"/> and pausing.</summary>
+    /// <summary>Start again at the end instead of pausing; <see cref="EndReached"/> is raised at the end of every pass.</summary>
     bool IsLooping { get; set; }
 
     /// <summary>Hold the clock at 0 until the first frame is decoded, so a slow start does not skip frames.</summary>
@@ -64,8 +64,16 @@ public interface IVideoPlayer : IDisposable
     /// <summary>Raised once per preparation, when <see cref="IsPrepared"/> becomes true.</summary>
     event Action<IVideoPlayer>? PrepareCompleted;
 
-    /// <summary>Raised when the last frame was shown (not when looping); the player then pauses on it.</summary>
+    /// <summary>Raised at the end of every pass: without looping the player then pauses on the last frame, with
+    /// looping it goes on from the first.</summary>
     event Action<IVideoPlayer>? EndReached;
+
+    /// <summary>Why the address cannot be played (the player then never becomes prepared); null while nothing failed.
+    /// Cleared when <see cref="Url"/> changes.</summary>
+    string? Error { get; }
+
+    /// <summary>Raised once when the address turns out unplayable, with the reason (also logged).</summary>
+    event Action<IVideoPlayer, string>? ErrorReceived;
 
     /// <summary>Raised by <see cref="IDisposable.Dispose"/>.</summary>
     event Action? Disposed;
