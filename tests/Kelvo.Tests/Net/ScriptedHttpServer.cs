@@ -20,6 +20,9 @@ public abstract record ScriptedReply
     /// <summary>Sends the headers, part of the body, then drops the connection.</summary>
     public sealed record CutOff(int DeclaredLength, byte[] Start) : ScriptedReply;
 
+    /// <summary>Sends the headers and part of the body, then holds the connection until the server stops.</summary>
+    public sealed record Stall(int DeclaredLength, byte[] Start) : ScriptedReply;
+
     /// <summary>Never answers (until the server stops).</summary>
     public sealed record Hang : ScriptedReply;
 
@@ -111,6 +114,14 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                     response.ContentLength64 = c.DeclaredLength;
                     await response.OutputStream.WriteAsync(c.Start);
                     await response.OutputStream.FlushAsync();
+                    response.Abort();
+                    break;
+                case ScriptedReply.Stall st:
+                    response.ContentLength64 = st.DeclaredLength;
+                    await response.OutputStream.WriteAsync(st.Start);
+                    await response.OutputStream.FlushAsync();
+                    try { await Task.Delay(Timeout.Infinite, stop.Token); }
+                    catch (OperationCanceledException) { }
                     response.Abort();
                     break;
                 case ScriptedReply.Hang:
