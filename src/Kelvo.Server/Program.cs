@@ -1,55 +1,64 @@
-using Kelvo.Server;
+namespace Kelvo.Server;
 
-// Standalone: dotnet run --project src/Kelvo.Server -- --urls http://127.0.0.1:5080 --poem-urls http://127.0.0.1:5081
-//   --data DIR [--content DIR] [--guest-password NNNNNN] [--feedback-token HEX16]
-var settings = new Dictionary<string, string>();
-for (var i = 0; i < args.Length; i++)
+/// <summary>
+/// The standalone program: <c>dotnet run --project src/Kelvo.Server -- --urls http://127.0.0.1:5080
+/// --poem-urls http://127.0.0.1:5081 --data DIR [--content DIR] [--guest-password NNNNNN] [--feedback-token HEX16]</c>.
+/// A named class rather than top-level statements, so projects that reference the server keep their own Program.
+/// </summary>
+public static class ServerProgram
 {
-    var name = args[i];
-    if (name is "-h" or "--help")
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Kelvo stand-in servers\n  --urls URL            account API, learning server and library (default http://127.0.0.1:5080)\n" +
-                          "  --poem-urls URL       poem server (default http://127.0.0.1:5081)\n  --data DIR            database, session key and SMS outbox (required)\n" +
-                          "  --content DIR         content pack (default: the repository's content folder)\n" +
-                          "  --guest-password N    six-digit password of guest accounts\n  --feedback-token HEX  16 upper-case hex digits the client sends with feedback");
+        var settings = new Dictionary<string, string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "-h" or "--help")
+            {
+                Console.WriteLine("Kelvo stand-in servers\n  --urls URL            account API, learning server and library (default http://127.0.0.1:5080)\n" +
+                                  "  --poem-urls URL       poem server (default http://127.0.0.1:5081)\n  --data DIR            database, session key and SMS outbox (required)\n" +
+                                  "  --content DIR         content pack (default: the repository's content folder)\n" +
+                                  "  --guest-password N    six-digit password of guest accounts\n  --feedback-token HEX  16 upper-case hex digits the client sends with feedback");
+                return 0;
+            }
+            if (!name.StartsWith("--") || i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"unexpected argument '{name}'; see --help");
+                return 2;
+            }
+            settings[name[2..]] = args[++i];
+        }
+        if (!settings.TryGetValue("data", out var data))
+        {
+            Console.Error.WriteLine("--data DIR is required; see --help");
+            return 2;
+        }
+        var guestPassword = settings.GetValueOrDefault("guest-password", KelvoServerOptions.DefaultGuestPassword);
+        if (guestPassword.Length != 6 || !guestPassword.All(char.IsAsciiDigit))
+        {
+            Console.Error.WriteLine("--guest-password must be six decimal digits");
+            return 2;
+        }
+        var feedbackToken = settings.GetValueOrDefault("feedback-token", KelvoServerOptions.DefaultFeedbackToken);
+        if (feedbackToken.Length != 16 || !feedbackToken.All(c => char.IsAsciiDigit(c) || c is >= 'A' and <= 'F'))
+        {
+            Console.Error.WriteLine("--feedback-token must be 16 upper-case hexadecimal digits");
+            return 2;
+        }
+
+        await using var servers = await KelvoServers.StartAsync(new KelvoServerOptions
+        {
+            DataDirectory = data,
+            ContentDirectory = settings.GetValueOrDefault("content"),
+            Urls = settings.GetValueOrDefault("urls", "http://127.0.0.1:5080"),
+            PoemUrls = settings.GetValueOrDefault("poem-urls", "http://127.0.0.1:5081"),
+            GuestPassword = guestPassword,
+            FeedbackToken = feedbackToken,
+            MinimumLogLevel = LogLevel.Information,
+        });
+        Console.WriteLine($"account API {servers.AccountApi}/api/, learning server {servers.LearnServer}, " +
+                          $"poem server {servers.PoemServer}, library {servers.Library}");
+        await servers.WaitForShutdownAsync();
         return 0;
     }
-    if (!name.StartsWith("--") || i + 1 >= args.Length)
-    {
-        Console.Error.WriteLine($"unexpected argument '{name}'; see --help");
-        return 2;
-    }
-    settings[name[2..]] = args[++i];
 }
-if (!settings.TryGetValue("data", out var data))
-{
-    Console.Error.WriteLine("--data DIR is required; see --help");
-    return 2;
-}
-var guestPassword = settings.GetValueOrDefault("guest-password", KelvoServerOptions.DefaultGuestPassword);
-if (guestPassword.Length != 6 || !guestPassword.All(char.IsAsciiDigit))
-{
-    Console.Error.WriteLine("--guest-password must be six decimal digits");
-    return 2;
-}
-var feedbackToken = settings.GetValueOrDefault("feedback-token", KelvoServerOptions.DefaultFeedbackToken);
-if (feedbackToken.Length != 16 || !feedbackToken.All(c => char.IsAsciiDigit(c) || c is >= 'A' and <= 'F'))
-{
-    Console.Error.WriteLine("--feedback-token must be 16 upper-case hexadecimal digits");
-    return 2;
-}
-
-await using var servers = await KelvoServers.StartAsync(new KelvoServerOptions
-{
-    DataDirectory = data,
-    ContentDirectory = settings.GetValueOrDefault("content"),
-    Urls = settings.GetValueOrDefault("urls", "http://127.0.0.1:5080"),
-    PoemUrls = settings.GetValueOrDefault("poem-urls", "http://127.0.0.1:5081"),
-    GuestPassword = guestPassword,
-    FeedbackToken = feedbackToken,
-    MinimumLogLevel = LogLevel.Information,
-});
-Console.WriteLine($"account API {servers.AccountApi}/api/, learning server {servers.LearnServer}, " +
-                  $"poem server {servers.PoemServer}, library {servers.Library}");
-await servers.WaitForShutdownAsync();
-return 0;

@@ -145,7 +145,7 @@ public static class AccountEndpoints
             string xml;
             try
             {
-                xml = services.Groups.LessonXml(uid!, command!.DataText("Id") ?? "", services.Learning.ScoresOf(uid!));
+                xml = services.Groups.LessonXml(uid!, command!.DataText("Id") ?? "", services.Learning.ScoresOf(uid!), services.Learning.Zi);
             }
             catch (RefusedException e)
             {

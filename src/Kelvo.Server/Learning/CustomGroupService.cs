@@ -76,13 +76,13 @@ public sealed class CustomGroupService
     }
 
     /// <summary>The lesson body of a group: a <c>Date</c> element holding full <c>Zi</c> elements.</summary>
-    public string LessonXml(string uid, string groupId, IReadOnlyDictionary<int, int> scores)
+    public string LessonXml(string uid, string groupId, IReadOnlyDictionary<int, int> scores, ZiElement zi)
     {
         var id = Owned(uid, groupId);
         var group = Groups(uid).First(g => g.Id == id);
         var builder = new StringBuilder("<Date>");
         foreach (var character in group.Characters)
-            ZiElement.Write(builder, content, character.Id, scores.GetValueOrDefault(character.Id));
+            zi.Write(builder, character.Id, scores.GetValueOrDefault(character.Id));
         return builder.Append("</Date>").ToString();
     }
 

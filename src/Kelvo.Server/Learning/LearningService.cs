@@ -28,6 +28,7 @@ public sealed class LearningService
     private readonly Database db;
     private readonly ContentPack content;
     private readonly TimeProvider time;
+    private readonly ZiElement zi;
     private readonly object[] locks = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
 
     public LearningService(Database db, ContentPack content, TimeProvider time)
@@ -35,7 +36,11 @@ public sealed class LearningService
         this.db = db;
         this.content = content;
         this.time = time;
+        zi = new ZiElement(content);
     }
+
+    /// <summary>The writer of character elements, shared with the custom groups.</summary>
+    public ZiElement Zi => zi;
 
     private DateOnly Today => DateOnly.FromDateTime(time.GetLocalNow().DateTime);
 
@@ -92,7 +97,7 @@ public sealed class LearningService
         {
             reply.Raw("<Date>");
             foreach (var id in ids)
-                ZiElement.Write(reply.Builder, content, id, scores.GetValueOrDefault(id));
+                zi.Write(reply.Builder, id, scores.GetValueOrDefault(id));
             reply.Raw("</Date>");
         }
         return reply.ToString();
@@ -411,7 +416,7 @@ public sealed class LearningService
         builder.Append("<Date").Attribute("sy", list?.Ids.Length ?? 0).Attribute("etime", list?.OpenedOn ?? "")
             .Attribute("zid", list?.Id.ToString() ?? "").Append('>');
         foreach (var id in list?.Ids ?? [])
-            ZiElement.Write(builder, content, id, scores.GetValueOrDefault(id));
+            zi.Write(builder, id, scores.GetValueOrDefault(id));
         builder.Append("</Date>");
     }
 

@@ -1,31 +1,50 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Kelvo.Server.Content;
 using Kelvo.Server.Protocol;
 
 namespace Kelvo.Server.Learning;
 
-/// <summary>Writes the <c>Zi</c> element of a character with its score and at least three <c>Peichen</c> distractors.</summary>
-public static class ZiElement
+/// <summary>
+/// Writes the <c>Zi</c> element of a character with its score and at least three <c>Peichen</c> distractors.
+/// The markup around the score is built once per character, since every day document repeats it.
+/// </summary>
+public sealed class ZiElement
 {
     public const int MinimumDistractors = 3;
 
-    public static void Write(StringBuilder builder, ContentPack content, int id, int point)
+    private readonly ContentPack content;
+    private readonly ConcurrentDictionary<int, (string Head, string Tail)?> markup = new();
+
+    public ZiElement(ContentPack content) => this.content = content;
+
+    public void Write(StringBuilder builder, int id, int point)
+    {
+        var parts = markup.GetOrAdd(id, Build);
+        if (parts is not var (head, tail))
+            return; // an id left over from an older pack: the day simply shows one character less
+        builder.Append(head).Append(point).Append(tail);
+    }
+
+    private (string Head, string Tail)? Build(int id)
     {
         var zi = content.Find(id);
         if (zi == null)
-            return; // an id left over from an older pack: the day simply shows one character less
-        builder.Append("<Zi")
+            return null;
+        var head = new StringBuilder("<Zi")
             .Attribute("id", zi.Id).Attribute("txt", zi.Txt).Attribute("pinyin", zi.Pinyin)
             .Attribute("pinyinc", zi.PinyinC).Attribute("pinyint", zi.PinyinT)
-            .Attribute("ci", zi.Ci).Attribute("ju", zi.Ju).Attribute("point", point).Append('>');
-        foreach (var distractor in Distractors(content, zi))
-            builder.Append("<Peichen").Attribute("id", distractor.Id).Attribute("txt", distractor.Txt)
+            .Attribute("ci", zi.Ci).Attribute("ju", zi.Ju).Append(" point=\"");
+        var tail = new StringBuilder("\">");
+        foreach (var distractor in Distractors(zi))
+            tail.Append("<Peichen").Attribute("id", distractor.Id).Attribute("txt", distractor.Txt)
                 .Attribute("pinyin", distractor.Pinyin).Append("/>");
-        builder.Append("</Zi>");
+        tail.Append("</Zi>");
+        return (head.ToString(), tail.ToString());
     }
 
     /// <summary>The seed's distractors, topped up from the pool when it names fewer than three usable ones.</summary>
-    private static IEnumerable<Character> Distractors(ContentPack content, Character zi)
+    private IEnumerable<Character> Distractors(Character zi)
     {
         var chosen = zi.Peichen.Select(content.Find).OfType<Character>()
             .Where(c => c.Id != zi.Id && c.Txt != zi.Txt).DistinctBy(c => c.Txt).ToList();
