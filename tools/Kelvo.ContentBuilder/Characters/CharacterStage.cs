@@ -14,7 +14,7 @@ namespace Kelvo.ContentBuilder.Characters;
 public sealed class CharacterStage : IStage
 {
     // Bump when a change here changes the output.
-    private const string Version = "2";
+    private const string Version = "3";
 
     public string Name => "characters";
     public string Description => "character pool and textbooks (content/data/)";
@@ -86,7 +86,14 @@ public sealed class CharacterStage : IStage
         progress.Describe("characters: distractors and textbooks");
         var candidates = drafts.Select(d => new DistractorCandidate(d.Entry.Id, d.Entry.Txt, d.Entry.Pinyin, d.Strokes,
             lexical.ComponentsOf(d.Entry.Txt), d.LookAlike)).ToList();
-        var distractors = DistractorPicker.Pick(candidates);
+        var componentStrokes = new Dictionary<string, int>(StringComparer.Ordinal);
+        int ComponentWeight(string component)
+        {
+            if (!componentStrokes.TryGetValue(component, out var strokes))
+                componentStrokes[component] = strokes = StrokeCount(strokeData, component);
+            return 1 + Math.Min(strokes == 0 ? 4 : strokes, 8) / 2;
+        }
+        var distractors = DistractorPicker.Pick(candidates, ComponentWeight);
         var characters = drafts.Select(d => d.Entry with { Peichen = distractors[d.Entry.Id] }).ToList();
         var textbooks = TextbookPlanner.Plan(drafts.Select(d => (d.Entry.Id, lexical.Rank(d.Entry.Txt), d.Strokes)).ToList());
         progress.Advance();

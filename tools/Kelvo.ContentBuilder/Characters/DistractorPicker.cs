@@ -19,13 +19,16 @@ public static class DistractorPicker
     private static readonly HashSet<string> TrivialComponents = new(StringComparer.Ordinal)
         { "一", "丨", "丶", "丿", "乙", "亅", "乚", "𠃍", "㇏", "㇀", "㇂", "㇇", "㇉", "㇒", "㇓", "㇔", "㇕", "㇖", "㇗", "㇙", "㇚", "㇛", "㇜", "㇞", "⺀", "𠃌", "乛", "𡿨" };
 
-    public static IReadOnlyDictionary<int, IReadOnlyList<int>> Pick(IReadOnlyList<DistractorCandidate> pool)
+    /// <param name="componentWeight">How much a shared component says about looking alike; by default 3.
+    /// The build weighs a component by its stroke count, so sharing 鸟 counts more than sharing 又.</param>
+    public static IReadOnlyDictionary<int, IReadOnlyList<int>> Pick(IReadOnlyList<DistractorCandidate> pool,
+        Func<string, int>? componentWeight = null)
     {
         var result = new Dictionary<int, IReadOnlyList<int>>();
         foreach (var c in pool)
         {
             var ranked = pool.Where(d => d.Id != c.Id && d.Txt != c.Txt)
-                .Select(d => (d, score: Score(c, d)))
+                .Select(d => (d, score: Score(c, d, componentWeight)))
                 .OrderByDescending(x => x.score)
                 .ThenBy(x => Math.Abs(x.d.Id - c.Id))
                 .ThenBy(x => x.d.Id)
@@ -55,22 +58,27 @@ public static class DistractorPicker
 
     private const int DataRulesQuiz = Verify.DataRules.QuizDistractors;
 
-    public static int Score(DistractorCandidate c, DistractorCandidate d)
+    public static int Score(DistractorCandidate c, DistractorCandidate d, Func<string, int>? componentWeight = null)
     {
+        componentWeight ??= _ => 3;
         var score = 0;
         if (c.LookAlike.Contains(d.Txt, StringComparison.Ordinal) || d.LookAlike.Contains(c.Txt, StringComparison.Ordinal))
             score += 6;
-        var shared = c.Components.Where(p => !TrivialComponents.Contains(p) && d.Components.Contains(p)).Count();
+        var shared = c.Components.Where(p => !TrivialComponents.Contains(p) && d.Components.Contains(p))
+            .Select(componentWeight).ToList();
         // A character that is a component of the other looks alike too (日 and 明).
-        if (c.Components.Contains(d.Txt) || d.Components.Contains(c.Txt))
-            shared++;
-        score += Math.Min(shared, 2) * 3;
+        if (c.Components.Contains(d.Txt))
+            shared.Add(componentWeight(d.Txt));
+        if (d.Components.Contains(c.Txt))
+            shared.Add(componentWeight(c.Txt));
+        score += shared.OrderDescending().Take(2).Sum();
 
+        // Same syllable in another tone sounds alike; a shared one-letter final (i, u, a) hardly does.
         var (ci, cf) = InitialAndFinal(c.Pinyin);
         var (di, df) = InitialAndFinal(d.Pinyin);
         if (ci == di && cf == df)
             score += 4;
-        else if (cf == df)
+        else if (cf == df && cf.Length > 1)
             score += 2;
         else if (ci.Length > 0 && ci == di)
             score += 1;
