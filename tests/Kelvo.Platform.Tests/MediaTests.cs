@@ -193,8 +193,12 @@ public sealed class MediaTests
     {
         _h.Engine.Packages.LoaderFactory = () => new RemoteLoader();
         var loader = (RemoteLoader)_h.Engine.Packages.CreateLoader();
+        var before = new Texture(4, 4);
+        loader.Texture = before;
         loader.Url = "http://lib/pic.png";
         Assert.Equal(["http://lib/pic.png"], loader.Requested);
+        // Until the download delivers (or if it fails) the loader keeps what it showed.
+        Assert.Same(before, loader.Texture);
     }
 
     [Theory]

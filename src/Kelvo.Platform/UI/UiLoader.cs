@@ -41,10 +41,14 @@ public class UiLoader : UiElement
             value ??= "";
             if (_url == value) return;
             _url = value;
+            if (value.Length > 0 && !value.StartsWith("ui://", StringComparison.Ordinal))
+            {
+                // An external picture arrives later; until then (or if it never does) the old one stays.
+                LoadExternal(value);
+                return;
+            }
             ClearContent();
-            if (value.Length == 0) return;
-            if (value.StartsWith("ui://", StringComparison.Ordinal)) LoadFromPackage(value);
-            else LoadExternal(value);
+            if (value.Length > 0) LoadFromPackage(value);
         }
     }
 

@@ -56,6 +56,9 @@ public sealed class UiTextInput : UiTextField
     /// <summary>Raised when the input loses focus.</summary>
     public UiEvent FocusOut { get; } = new();
 
+    /// <summary>True while the prompt is shown instead of text (the renderer draws it in grey).</summary>
+    public bool IsShowingPrompt => Text.Length == 0 && Prompt.Length > 0;
+
     /// <inheritdoc />
     protected internal override bool WantsInput => true;
 
