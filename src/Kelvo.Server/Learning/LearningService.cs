@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Kelvo.Server.Accounts;
 using Kelvo.Server.Content;
@@ -186,15 +187,15 @@ public sealed class LearningService
     });
 
     /// <summary>Sets a character aside, or takes it back; learned characters cannot be set aside.</summary>
-    public string ToggleSetAside(string uid, int zi) => WithLearner(uid, (connection, learner) =>
+    public string ToggleSetAside(string uid, int ziId) => WithLearner(uid, (connection, learner) =>
     {
-        if (content.Find(zi) == null)
+        if (content.Find(ziId) == null)
             throw new RefusedException("没有这个字");
-        if (learner.Learned().Contains(zi))
+        if (learner.Learned().Contains(ziId))
             throw new RefusedException("已经学会的字不能设置");
-        var removed = Database.Execute(connection, "DELETE FROM set_aside WHERE uid = $uid AND zi = $zi", ("$uid", uid), ("$zi", zi));
+        var removed = Database.Execute(connection, "DELETE FROM set_aside WHERE uid = $uid AND zi = $zi", ("$uid", uid), ("$zi", ziId));
         if (removed == 0)
-            Database.Execute(connection, "INSERT INTO set_aside(uid, zi) VALUES($uid, $zi)", ("$uid", uid), ("$zi", zi));
+            Database.Execute(connection, "INSERT INTO set_aside(uid, zi) VALUES($uid, $zi)", ("$uid", uid), ("$zi", ziId));
         return new XmlReply().Element("Flag", removed == 0 ? "2" : "0").ToString();
     });
 
@@ -280,7 +281,7 @@ public sealed class LearningService
             Database.Execute(connection,
                 "INSERT INTO learners(uid, book, daily, review, day, stage, started_on) VALUES($uid, $book, $daily, $review, 1, 0, $today)",
                 ("$uid", uid), ("$book", learner.Book), ("$daily", learner.Daily), ("$review", learner.Review),
-                ("$today", today.ToString("yyyy-MM-dd")));
+                ("$today", today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
             SaveDay(connection, learner, Compose(learner));
             transaction.Commit();
         }
@@ -309,8 +310,8 @@ public sealed class LearningService
             learner = new Learner
             {
                 Uid = uid, Book = reader.GetInt32(0), Daily = reader.GetInt32(1), Review = reader.GetInt32(2),
-                Day = reader.GetInt32(3), Stage = reader.GetInt32(4), StartedOn = DateOnly.Parse(reader.GetString(5)),
-                CompletedOn = reader.IsDBNull(6) ? null : DateOnly.Parse(reader.GetString(6)),
+                Day = reader.GetInt32(3), Stage = reader.GetInt32(4), StartedOn = ParseDate(reader.GetString(5)),
+                CompletedOn = reader.IsDBNull(6) ? null : ParseDate(reader.GetString(6)),
             };
         }
         using (var command = Database.Command(connection, "SELECT day, ids FROM learner_days WHERE uid = $uid", ("$uid", uid)))
@@ -328,7 +329,7 @@ public sealed class LearningService
         Database.Execute(connection,
             "UPDATE learners SET book = $book, daily = $daily, review = $review, day = $day, stage = $stage, completed_on = $completed WHERE uid = $uid",
             ("$book", learner.Book), ("$daily", learner.Daily), ("$review", learner.Review), ("$day", learner.Day),
-            ("$stage", learner.Stage), ("$completed", learner.CompletedOn?.ToString("yyyy-MM-dd")), ("$uid", learner.Uid));
+            ("$stage", learner.Stage), ("$completed", learner.CompletedOn?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("$uid", learner.Uid));
 
     private static void SaveDay(SqliteConnection connection, Learner learner, int[] ids)
     {
@@ -388,7 +389,7 @@ public sealed class LearningService
         var open = OpenWeeklyList(connection, uid);
         if (open == null)
             Database.Execute(connection, "INSERT INTO review_lists(uid, ids, opened_on) VALUES($uid, $ids, $today)",
-                ("$uid", uid), ("$ids", string.Join(",", ids)), ("$today", Today.ToString("yyyy-MM-dd")));
+                ("$uid", uid), ("$ids", string.Join(",", ids)), ("$today", Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
         else
             Database.Execute(connection, "UPDATE review_lists SET ids = $ids WHERE id = $id",
                 ("$ids", string.Join(",", open.Ids.Concat(ids).Distinct())), ("$id", open.Id));
@@ -436,6 +437,8 @@ public sealed class LearningService
             ? $"故事{storyNumber} 第{chapter}章"
             : $"{story.Title} · {story.Chapters[chapter - 1].Title}";
     }
+
+    private static DateOnly ParseDate(string text) => DateOnly.ParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     internal static int[] ParseIds(string text) =>
         text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
