@@ -50,6 +50,50 @@ public sealed class SeedDataTests
     }
 
     [Fact]
+    public async Task The_committed_pack_serves_lessons_from_every_textbook()
+    {
+        var root = Directory.CreateTempSubdirectory("kelvo-pack").FullName;
+        try
+        {
+            await using var servers = await KelvoServers.StartAsync(new KelvoServerOptions
+            {
+                DataDirectory = root, ContentDirectory = Path.GetDirectoryName(DataDirectory()),
+            });
+            using var http = new HttpClient();
+            async Task<System.Text.Json.JsonElement> Post(string path, string body) =>
+                System.Text.Json.JsonDocument.Parse(await (await http.PostAsync(servers.AccountApi + path, new StringContent(body))).Content.ReadAsStringAsync()).RootElement.Clone();
+            async Task<System.Xml.Linq.XElement> Xml(string xml) =>
+                System.Xml.Linq.XElement.Parse(await (await http.PostAsync(servers.LearnServer,
+                    new StringContent(Uri.EscapeDataString(xml), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"))).Content.ReadAsStringAsync());
+            var login = (await Post("/api/Account/GetUserName", "{\"comefrom\":\"zb\",\"platform\":\"pc\"}")).GetProperty("Data").GetString();
+            var uid = (await Post("/api/Account/Login", $"{{\"PassPort\":\"{login}\",\"Password\":\"{KelvoServerOptions.DefaultGuestPassword}\"}}")).GetProperty("Uid").GetString();
+
+            foreach (var book in Learning.LearningService.Books)
+            {
+                Assert.Equal("1", (await Xml($"<root name=\"setBook\"><Book>{book}</Book><Uid>{uid}</Uid><Tag></Tag></root>")).Element("Success")!.Value);
+                var days = (await Xml($"<root name=\"startLearn\"><Uid>{uid}</Uid><Tag></Tag></root>")).Elements("Date").ToList();
+                var today = days[2].Elements("Zi").ToList();
+                Assert.Equal(Learning.LearningService.DefaultDailyCount, today.Count);
+                Assert.Equal(Learning.LearningService.DefaultDailyCount, days[3].Elements("Zi").Count());
+                foreach (var zi in today)
+                {
+                    Assert.Equal(zi.Attribute("pinyinc")!.Value.Split('|').Length, zi.Attribute("pinyint")!.Value.Split('|').Length);
+                    var distractors = zi.Elements("Peichen").Take(3).Select(p => p.Attribute("txt")!.Value).ToList();
+                    Assert.Equal(3, distractors.Distinct().Count());
+                    Assert.DoesNotContain(zi.Attribute("txt")!.Value, distractors);
+                }
+                var page = await Xml($"<root name=\"shizibaodian\"><Page>1</Page><Uid>{uid}</Uid><Tag></Tag></root>");
+                Assert.Equal("1", page.Element("Success")!.Value);
+                Assert.NotEmpty(page.Element("BookBody")!.Elements("Zi"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Thirty_stories_of_five_named_chapters()
     {
         var stories = ContentPack.LoadStories(DataDirectory());
