@@ -9,11 +9,14 @@ public sealed class CheckUpdateVersion : FGUI
     /// <summary>Creates the first screen; the login screen unless a test or tool chose otherwise.</summary>
     public static Func<FGUI>? FirstScreen = null;
 
+    /// <summary>False leaves the host object without a first screen.</summary>
+    public bool OpensFirstScreen { get; init; } = true;
+
     protected override void Awake()
     {
         Engine.KeepScreenAwake = true;
         Engine.Packages.LoaderFactory = () => new MyGLoader();
-        LoginInit();
+        if (OpensFirstScreen) LoginInit();
     }
 
     public void LoginInit()

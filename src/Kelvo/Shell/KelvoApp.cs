@@ -10,9 +10,10 @@ public static class KelvoApp
     /// <summary>
     /// Puts the global state to its defaults (settings stay as set), then adds to the host object the audio
     /// manager with the built-in clips, <see cref="GlobalData"/>, <see cref="PopTip"/>, <see cref="LoaderProgress"/>
-    /// and, unless <paramref name="startUp"/> is false, <see cref="CheckUpdateVersion"/>, which opens the first screen.
+    /// and <see cref="CheckUpdateVersion"/>, which opens the first screen unless <paramref name="openFirstScreen"/>
+    /// is false (a test that attaches the screen under test itself).
     /// </summary>
-    public static GlobalData Start(Engine engine, bool startUp = true)
+    public static GlobalData Start(Engine engine, bool openFirstScreen = true)
     {
         engine.MakeCurrent();
         GlobalData.ResetState();
@@ -27,7 +28,7 @@ public static class KelvoApp
         global.audioManager = audio;
         host.AddComponent(new PopTip());
         host.AddComponent(new LoaderProgress());
-        if (startUp) host.AddComponent(new CheckUpdateVersion());
+        host.AddComponent(new CheckUpdateVersion { OpensFirstScreen = openFirstScreen });
         return global;
     }
 }

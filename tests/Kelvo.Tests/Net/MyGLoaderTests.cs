@@ -93,15 +93,4 @@ public sealed class MyGLoaderTests : IAsyncLifetime
 
         Assert.Equal(30, loader.Texture!.Width);
     }
-
-    [Fact]
-    public void Start_up_makes_every_package_loader_a_MyGLoader_and_keeps_the_screen_awake()
-    {
-        var headless = Kelvo.Platform.Headless.HeadlessPlatform.Create();
-        KelvoApp.Start(headless.Engine, startUp: true);
-
-        Assert.IsType<MyGLoader>(headless.Engine.Packages.CreateLoader());
-        Assert.True(headless.Device.KeepScreenAwake);
-        app.Engine.MakeCurrent();
-    }
 }

@@ -21,7 +21,7 @@ public sealed class AppHarness : IDisposable
     {
         Headless = HeadlessPlatform.Create();
         Log.AddSink(LogLines);
-        Global = KelvoApp.Start(Engine, startUp: false);
+        Global = KelvoApp.Start(Engine, openFirstScreen: false);
         Driver.StepFrames(1);
     }
 
