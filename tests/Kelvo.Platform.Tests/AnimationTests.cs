@@ -99,4 +99,19 @@ public sealed class AnimationTests
         Assert.Contains("transition \"t1\"", Assert.Throws<UiChildNotFoundException>(() => com.GetTransition("t1")).Message);
         Assert.Contains("controller \"c1\"", Assert.Throws<UiChildNotFoundException>(() => com.GetController("c1")).Message);
     }
+
+    [Fact]
+    public void A_failing_completion_action_is_reported_and_other_animations_go_on()
+    {
+        var (com, img, t0) = Fixture();
+        var t1 = com.AddTransition(new UiTransition("t1", [new TweenItem("Img", TweenProperty.Y, 0, 2, 0, 200)]));
+        t0.Play(() => throw new InvalidOperationException("completion broke"));
+        t1.Play();
+        _h.Driver.ThrowOnAppErrors = false;
+        _h.Driver.StepSeconds(1.5);
+        Assert.Contains(_h.Engine.TakeErrors(), e => e.Message == "completion broke");
+        _h.Driver.StepSeconds(1);
+        Assert.Equal(200, img.Y);
+        Assert.False(t1.Playing);
+    }
 }

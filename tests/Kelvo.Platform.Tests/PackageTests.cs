@@ -14,6 +14,7 @@ public sealed class PackageTests : IDisposable
             <image name="Img_Logo" x="10" y="20" src="logo"/>
             <text name="Text_Title" x="100" y="10" width="400" height="50" text="[color=#FF0000]你[/color]好" size="40"/>
             <button name="Btn_Start" x="500" y="500" src="Orange" title="开始"/>
+            <button name="Btn_Plain" x="800" y="500" width="120" height="60" title="好"/>
             <list name="List_Zi" x="0" y="100" width="400" height="200" item="Item" layout="column" items="3"/>
             <group name="Group_B" controller="tab" page="1">
               <text name="Text_B" x="0" y="650" text="B"/>
@@ -57,6 +58,8 @@ public sealed class PackageTests : IDisposable
         Assert.Equal((64f, 32f), (logo.Width, logo.Height));
         var start = main.GetChild<UiButton>("Btn_Start");
         Assert.Equal("开始", start.GetChild<UiTextField>("title").Text);
+        var plainTitle = main.GetChild<UiButton>("Btn_Plain").GetChild<UiTextField>("title");
+        Assert.Equal(("好", 120f, HorizontalAlign.Center), (plainTitle.Text, plainTitle.Width, plainTitle.Align));
         Assert.Equal(3, main.GetChild<UiList>("List_Zi").NumItems);
         Assert.Equal("你好", main.GetChild<UiTextField>("Text_Title").PlainText);
         // Members of a group are found from the component; the group follows the controller.

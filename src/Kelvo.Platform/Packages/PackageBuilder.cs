@@ -236,6 +236,18 @@ internal sealed class PackageBuilder
         }
         if (e is UiButton button)
         {
+            if (x.Attribute("title") != null && button.FindChild("title") == null)
+            {
+                // A button given a caption but no title text of its own gets a centred one.
+                var title = new UiTextField
+                {
+                    Name = "title", Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, SingleLine = true,
+                    FontSize = Float(x, "size", Math.Clamp(button.Height * 0.45f, 16, 36)), Color = Color(x, "color", UiColor.White),
+                };
+                title.SetSize(button.Width, button.Height);
+                title.AddRelation(button, RelationType.Size);
+                button.AddChild(title);
+            }
             if (x.Attribute("title") is { } t) button.Title = t.Value;
             if (x.Attribute("icon") is { } i) button.Icon = Address(i.Value);
             if (x.Attribute("selected") != null) button.Selected = Bool(x, "selected", false);

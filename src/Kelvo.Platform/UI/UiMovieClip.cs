@@ -80,7 +80,8 @@ public sealed class UiMovieClip : UiElement
             if (--_timesLeft > 0) { Frame = 0; continue; }
             Playing = false;
             _time = 0;
-            PlayEnded.Invoke(new UiEventArgs(this, this, 0, 0));
+            try { PlayEnded.Invoke(new UiEventArgs(this, this, 0, 0)); }
+            catch (Exception e) { Engine.ReportError(this, "movie clip end handler", e); }
         }
     }
 

@@ -320,7 +320,15 @@ public sealed class UiRoot : UiComponent
         for (var i = 0; i < _playing.Count; i++)
         {
             var t = _playing[i];
-            if (t.Playing && t.Advance(dt)) continue;
+            bool going;
+            try { going = t.Playing && t.Advance(dt); }
+            catch (Exception e)
+            {
+                // A failing completion action must not stop the other animations or the layout.
+                Engine.ReportError(t, "transition completion", e);
+                going = t.Playing;
+            }
+            if (going) continue;
             // Advance may have started or stopped other transitions; find this one again before removing it.
             var at = _playing.IndexOf(t);
             if (at >= 0 && !t.Playing) { _playing.RemoveAt(at); i = at - 1; }

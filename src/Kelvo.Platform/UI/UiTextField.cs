@@ -156,7 +156,8 @@ public class UiTextField : UiElement
 
     private Text.ITextMeasurer Measurer => (Root?.Engine ?? Engine.Current).Services.Text;
 
-    private string ResolvedFont => (Root?.Engine ?? Engine.Current).Fonts.Resolve(_font.Length == 0 ? null : _font);
+    /// <summary>The registered font the text is drawn and measured with.</summary>
+    public string ResolvedFont => (Root?.Engine ?? Engine.Current).Fonts.Resolve(_font.Length == 0 ? null : _font);
 
     /// <summary>Lays out the text now if it changed.</summary>
     public void EnsureLayout()
