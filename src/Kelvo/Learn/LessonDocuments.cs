@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Kelvo.Shell;
 
 namespace Kelvo.Learn;
 
@@ -145,6 +146,43 @@ public static class LessonDocuments
         for (var i = 0; i < 4; i++) Load(days[i], texts[i]);
 
         return HasCharacters(days[2]) ? DayReload.TodayHasCharacters : DayReload.TodayEmpty;
+    }
+
+    /// <summary>
+    /// Reloads the global day documents from a startLearn reply text. A failed reply shows the user-info tip and
+    /// leaves the documents as they were; an empty today sets <see cref="GlobalData.ISLearnAllDone"/>.
+    /// The home screen uses this as it is; the other screens that change the learner's plan use
+    /// <see cref="ReloadAfterPlanChange"/>.
+    /// </summary>
+    public static DayReload ReloadFromStartLearn(string? replyText)
+    {
+        var result = ReloadDays(replyText, GlobalData.QianTianLeranZiXml, GlobalData.ZuoTianLeranZiXml,
+            GlobalData.TodayLeranZiXml, GlobalData.MingTianLeranZiXml);
+        if (result == DayReload.Failed)
+            GlobalData.Instance.popTip?.Show(UserInfoErrorTip, PopType.POPTYPE_RIGTH_CLOSE);
+        else if (result == DayReload.TodayEmpty)
+            GlobalData.ISLearnAllDone = true;
+        return result;
+    }
+
+    /// <summary>
+    /// The reload after the learning parameters or the textbook changed: as <see cref="ReloadFromStartLearn"/>,
+    /// then an empty today turns the home screen's day task into "全部学完", and a new today starts from stage 0
+    /// unless today's lesson is already done.
+    /// </summary>
+    public static DayReload ReloadAfterPlanChange(string? replyText)
+    {
+        var result = ReloadFromStartLearn(replyText);
+        if (result == DayReload.TodayEmpty)
+        {
+            if (GlobalData.Instance.GameObject.GetComponent<MainUI>()?.Text_DayTask is { IsDisposed: false } dayTask)
+                dayTask.Text = MainUI.AllLearnedText;
+        }
+        else if (result == DayReload.TodayHasCharacters && !GlobalData.IsTodayTaskDone)
+        {
+            GlobalData.StudySetup = 0;
+        }
+        return result;
     }
 
     /// <summary>

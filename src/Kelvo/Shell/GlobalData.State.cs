@@ -44,6 +44,8 @@ public partial class GlobalData
     public static string UserProvince = "";
     public static string UserCity = "";
     public static string UserTown = "";
+    /// <summary>Whole years from <see cref="Birthday"/>, worked out at sign-in.</summary>
+    public static int Age;
 
     // Learning progress, filled by the home screen.
     public static int LearnNum;
@@ -52,6 +54,8 @@ public partial class GlobalData
     public static int LearnTodays = 1;
     public static int LearnCount = 1;
     public static int MapID = 1;
+    public static int StoryID;
+    public static int StoryChapterId;
     public static bool IsTodayTaskDone;
     public static bool ISLearnAllDone;
     public static bool IsReserveStart;
@@ -74,8 +78,8 @@ public partial class GlobalData
     {
         Uid = ""; Token = ""; UserAccount = ""; UserBbName = "游客"; Face = ""; PhoneNum = "";
         IsPhoneNumberConfirmed = false; Birthday = ""; UserSex = "";
-        UserProvince = ""; UserCity = ""; UserTown = "";
-        LearnNum = 0; ReviewDays = 0; StudySetup = 0; LearnTodays = 1; LearnCount = 1; MapID = 1;
+        UserProvince = ""; UserCity = ""; UserTown = ""; Age = 0;
+        LearnNum = 0; ReviewDays = 0; StudySetup = 0; LearnTodays = 1; LearnCount = 1; MapID = 1; StoryID = 0; StoryChapterId = 0;
         IsTodayTaskDone = false; ISLearnAllDone = false; IsReserveStart = false; IsYuXiStart = false;
         UserSZXml = new(); QianTianLeranZiXml = new(); ZuoTianLeranZiXml = new();
         TodayLeranZiXml = new(); MingTianLeranZiXml = new(); LeranZiXml = null; AddressXml = new();

@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Xml;
+using Kelvo.Account;
+using Kelvo.Platform.Logging;
+using Kelvo.Platform.UI;
+
+namespace Kelvo.Learn;
+
+/// <summary>
+/// The home screen. It fetches the learner's state and the day documents, shows the name, the counters, the
+/// day task and one page of the map, plays the background music, and opens every other part of the app. It
+/// stays attached under every screen it opens until sign-out.
+/// </summary>
+public sealed class MainUI : FGUI
+{
+    public const string Package = "MainUI";
+    public const string AllLearnedText = "全部学完";
+    public const string DoneText = "已完成";
+    public const string FeedbackPrefix = "来自Kelvo的投诉按钮：";
+    public const int MapPages = 6;
+    public const int StoriesPerPage = 5;
+    private const int MinimumFeedbackLength = 5;
+
+    /// <summary>0-based map page shown; shared by every home screen, and reset from <c>MapID</c> as one opens.</summary>
+    public static int currentMapID;
+
+    public UiTextField? Text_DayTask;
+    public UiList? List_Map;
+    public XmlDocument FXXml = new();
+
+    private UiElement? Tip_Text;
+
+    // ---- opening ----
+
+    protected override void Awake()
+    {
+        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        XmlCommand.Login(loader);
+        XmlCommand.StartLearn(loader);
+        loader.StartLoad(ShowUI, () => Dispose(false), true, false);
+    }
+
+    public void ShowUI()
+    {
+        var top = AddGuiToScreen(Package, "MainUI");
+
+        LessonDocuments.ReloadFromStartLearn(loader.GetString("StartLearn", true));
+        ReadLogin(loader.GetString("Login", true));
+
+        top.GetChild<UiTextField>("Text_UserName").Text = GlobalData.UserBbName;
+        top.GetChild<UiTextField>("Text_ReadNum").Text = GlobalData.LearnTodays.ToString(CultureInfo.InvariantCulture);
+        top.GetChild<UiTextField>("Text_SZNum").Text = GlobalData.LearnCount.ToString(CultureInfo.InvariantCulture);
+        Text_DayTask = top.GetChild<UiTextField>("Text_DayTask");
+        Tip_Text = top.GetChild("Tip_Text");
+        List_Map = top.GetChild<UiList>("List_Map");
+
+        // A map page outside the six that exist shows the nearest one.
+        currentMapID = Math.Clamp(GlobalData.MapID - 1, 0, MapPages - 1);
+        AddMap();
+        ChangeState();
+        PlayBackGround();
+
+        foreach (var name in new[] { "Btn_DayTask", "Btn_TangShi", "Btn_ChengYu", "Btn_Setting", "Btn_JiaZhang", "Btn_ChangeBook", "Btn_TouSu" })
+            top.GetChild<UiButton>(name).Clicked.Set(OnBtnClick);
+
+        if (!GlobalData.IsPhoneNumberConfirmed) GameObject.AddComponent(new BuildPhoneUI());
+    }
+
+    private void ReadLogin(string? replyText)
+    {
+        var reply = LessonDocuments.TryParse(replyText);
+        if (reply is null || !LessonDocuments.IsSuccess(reply))
+        {
+            GlobalData.Instance.popTip?.Show(LessonDocuments.UserInfoErrorTip, PopType.POPTYPE_RIGTH_CLOSE);
+            return;
+        }
+        LessonDocuments.Load(GlobalData.UserSZXml, replyText!);
+        void Copy(string element, Action<int> set)
+        {
+            if (LessonDocuments.UserInfoValue(reply, element) is { } value) set(value);
+        }
+        Copy("LearnNum", v => GlobalData.LearnNum = v);
+        Copy("ReviewDays", v => GlobalData.ReviewDays = v);
+        Copy("TodaySetup", v => GlobalData.StudySetup = v);
+        Copy("LearnTodays", v => GlobalData.LearnTodays = v == 0 ? 1 : v);
+        Copy("LearnCount", v => GlobalData.LearnCount = v);
+        Copy("Map", v => GlobalData.MapID = v);
+        Copy("Story", v => GlobalData.StoryID = v);
+        Copy("StoryChapterId", v => GlobalData.StoryChapterId = v);
+    }
+
+    // ---- building ----
+
+    /// <summary>Rebuilds the map page of <see cref="currentMapID"/>.</summary>
+    public void AddMap()
+    {
+        var list = List_Map!;
+        list.RemoveChildrenToPool();
+        var page = (UiComponent)list.AddItemFromPool("ui://MainUI/Map" + (currentMapID + 1).ToString(CultureInfo.InvariantCulture));
+        page.SetSize(contentPanel!.Width, contentPanel.Height);
+
+        // Pooled pages come back with the handlers of their last showing: replace them, never add.
+        page.GetChild<UiButton>("Btn_Next").Clicked.Set(OnMapNextPageClick);
+        page.GetChild<UiButton>("Btn_Last").Clicked.Set(OnMapLastPageClick);
+        page.GetChild<UiButton>("Btn_CoustomZi").Clicked.Set(OnBtnClick);
+        page.GetChild<UiButton>("Btn_XueXiZhongXin").Clicked.Set(OnBtnClick);
+        for (var i = 1; i <= StoriesPerPage; i++)
+            page.GetChild<UiButton>("Btn_Story" + (StoriesPerPage * currentMapID + i).ToString(CultureInfo.InvariantCulture)).Clicked.Set(OnStoryClick);
+        page.GetChild<UiButton>("Btn_PinYin").Clicked.Set(OnPinYinClick);
+        page.GetChild<UiButton>("Btn_ZhiNangFX").Clicked.Set(OnReviewClick);
+    }
+
+    /// <summary>Rewrites the day-task text from the lesson stage; the lesson screens call it as they close.</summary>
+    public void ChangeState()
+    {
+        if (Text_DayTask is null || Text_DayTask.IsDisposed) return;
+        switch (GlobalData.StudySetup)
+        {
+            case 0:
+                Text_DayTask.Text = "0/4";
+                if (Tip_Text is not null) Tip_Text.Visible = true;
+                break;
+            case >= 1 and <= 3:
+                Text_DayTask.Text = GlobalData.StudySetup.ToString(CultureInfo.InvariantCulture) + "/4";
+                break;
+            default:
+                Text_DayTask.Text = DoneText;
+                GlobalData.IsTodayTaskDone = true;
+                break;
+        }
+        if (GlobalData.ISLearnAllDone) Text_DayTask.Text = AllLearnedText;
+    }
+
+    /// <summary>Hides the "not started yet" hint; lesson step 3 calls it when it reports stage 1.</summary>
+    public void HideTip()
+    {
+        if (Tip_Text is { IsDisposed: false }) Tip_Text.Visible = false;
+    }
+
+    public void PlayBackGround()
+    {
+        if (!GlobalData.IsPlayBackMusic) return;
+        if (AudioManager._AudioSource_BackgroundAudio is { } channel) channel.Clip = null;
+        AudioManager.PlayBackground(BuiltInSounds.BackgroundMusicName);
+    }
+
+    // ---- handlers ----
+
+    public void OnBtnClick(UiEventArgs context)
+    {
+        AudioManager.StopAllSound();
+        switch (context.Sender.Name)
+        {
+            case "Btn_DayTask":
+                OnDayTaskClick();
+                break;
+            case "Btn_XueXiZhongXin":
+                Open<LeranMenuUI>();
+                break;
+            case "Btn_CoustomZi":
+                NotBuiltYet("CoustomZi");
+                break;
+            case "Btn_TangShi":
+                NotBuiltYet("TangShiList");
+                break;
+            case "Btn_ChengYu":
+                NotBuiltYet("ChengYuList");
+                break;
+            case "Btn_ChangeBook":
+                NotBuiltYet("ZiKu");
+                break;
+            case "Btn_Setting":
+                JiaZhangQueRen.Guard(() => NotBuiltYet("SettingView"));
+                break;
+            case "Btn_JiaZhang":
+                JiaZhangQueRen.Guard(() => Open<XueXiCanShu>());
+                break;
+            case "Btn_TouSu":
+                OnTouSuClick();
+                break;
+        }
+    }
+
+    private void OnDayTaskClick()
+    {
+        if (GlobalData.ISLearnAllDone || GlobalData.IsTodayTaskDone)
+        {
+            Open<LeranMenuUI>();
+            return;
+        }
+        switch (GlobalData.StudySetup)
+        {
+            case 0: NotBuiltYet("LearnSetup1"); break;
+            case 1: NotBuiltYet("LearnGame0"); break;
+            case 2: NotBuiltYet("LearnGame1"); break;
+            case 3: NotBuiltYet("LearnGame2"); break;
+            default: Open<LeranMenuUI>(); break;
+        }
+    }
+
+    public void OnMapNextPageClick()
+    {
+        if (currentMapID <= MapPages - 2) currentMapID++;
+        AddMap();
+    }
+
+    public void OnMapLastPageClick()
+    {
+        if (currentMapID > 0) currentMapID--;
+        AddMap();
+    }
+
+    public void OnStoryClick(UiEventArgs context)
+    {
+        AudioManager.StopAllSound();
+        var name = context.Sender.Name;
+        // "Btn_Story" is nine characters: one digit follows it for stories 1 to 9, two for 10 to 30.
+        var number = int.Parse(name.Length <= 10 ? name[^1..] : name[^2..], CultureInfo.InvariantCulture);
+        NotBuiltYet("StoryMenuUI", "story " + number.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void OnPinYinClick()
+    {
+        AudioManager.StopAllSound();
+        NotBuiltYet("PinYinMenu");
+    }
+
+    private void OnReviewClick()
+    {
+        AudioManager.StopAllSound();
+        XmlCommand.getCmd("getRevise", loader, "");
+        loader.StartLoad(() =>
+        {
+            var reply = LessonDocuments.TryParse(loader.GetString("getCmd", true));
+            if (reply is null)
+            {
+                Tip("资源下载错误，请检查网络后重试！");
+                return;
+            }
+            FXXml = reply;
+            var dates = FXXml.SelectNodes("root/Date")!;
+            int Remaining(int i) => dates.Count > i && dates[i] is XmlElement date
+                && int.TryParse(date.GetAttribute("sy"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sy) ? sy : 0;
+            if (Remaining(0) <= 0 && Remaining(1) <= 0) Tip("当前没有复习数据！");
+            else NotBuiltYet("ReviseNew");
+        }, () => Tip("资源下载错误，请检查网络后重试！"), false, true);
+    }
+
+    public void OnTouSuClick()
+    {
+        var form = LoadCom("FanKui");
+        form.GetChild<UiButton>("Btn_Close").Clicked.Set(form.Dispose);
+        var detail = form.GetChild<UiTextInput>("Text_Detail");
+        form.GetChild<UiButton>("Btn_Send").Clicked.Set(() =>
+        {
+            if (detail.Text.Length < MinimumFeedbackLength)
+            {
+                Tip("请输入至少5个字符！");
+                return;
+            }
+            XmlCommand.Feedback(FeedbackPrefix + detail.Text, loader);
+            loader.StartLoad(() => Tip("反馈成功", form.Dispose), () => Tip("网络错误请重新尝试！"), false, true);
+        });
+    }
+
+    // ---- frame tick ----
+
+    protected override void Update() => PopTip.CheckBackKey(Engine);
+
+    // ---- helpers ----
+
+    private T Open<T>() where T : FGUI, new() => GameObject.AddComponent(new T());
+
+    /// <summary>Entries whose screens are still to come say so in the log and do nothing else.</summary>
+    private static void NotBuiltYet(string screen, string detail = "")
+    {
+        Log.Info($"MainUI: {screen} is not available yet{(detail.Length > 0 ? " (" + detail + ")" : "")}");
+    }
+
+    private static void Tip(string text, Action? yes = null) =>
+        GlobalData.Instance.popTip?.Show(text, PopType.POPTYPE_CONFIRM, yes);
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Kelvo.Account;
+using Kelvo.Learn;
+using Kelvo.Platform;
+using Kelvo.Platform.Automation;
+using Kelvo.Platform.Headless;
+using Kelvo.Platform.Logging;
+using Kelvo.Platform.Prefs;
+using Kelvo.Platform.UI;
+using Kelvo.Server;
+using Kelvo.Shell;
+
+namespace Kelvo.Tests.Account;
+
+/// <summary>The real stand-in servers on loopback, on a data folder of their own that goes with them.</summary>
+public sealed class StandInServers : IAsyncDisposable
+{
+    private StandInServers(string folder, RunningKelvoServers servers, ShiftedClock clock)
+    {
+        DataFolder = folder;
+        Running = servers;
+        Clock = clock;
+    }
+
+    public string DataFolder { get; }
+    public RunningKelvoServers Running { get; }
+
+    /// <summary>The servers' clock: real time plus a shift that tests move on (past the one-code-a-minute limit).</summary>
+    public ShiftedClock Clock { get; }
+
+    public static async Task<StandInServers> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kelvo-test-" + Guid.NewGuid().ToString("N"));
+        var clock = new ShiftedClock();
+        var servers = await KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = folder, TimeProvider = clock });
+        return new StandInServers(folder, servers, clock);
+    }
+
+    /// <summary>The code of the newest SMS sent to <paramref name="phone"/>.</summary>
+    public string LatestCode(string phone) =>
+        Running.SmsOutbox.LatestFor(phone)?.Code ?? throw new InvalidOperationException($"no SMS was sent to {phone}");
+
+    public async ValueTask DisposeAsync()
+    {
+        await Running.DisposeAsync();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The system clock moved on by a shift.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    public TimeSpan Shift { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Shift;
+}
+
+/// <summary>
+/// One run of the app on the headless backend, started the way the program starts it (the login screen
+/// first), talking to the stand-in servers. Several runs may share one preference store, as restarts do.
+/// </summary>
+public sealed class KelvoSession : IDisposable
+{
+    private static readonly string[] TipComponents = ["Popup", "Popup1", "Popup2"];
+
+    public KelvoSession(StandInServers servers, IPreferences? preferences = null, DateTime? localStart = null, bool signIn = true)
+    {
+        Servers = servers;
+        Headless = HeadlessPlatform.Create(preferences, localStart: localStart);
+        Log.AddSink(LogLines);
+        GlobalData.PostServer = servers.Running.AccountApi;
+        GlobalData.LearnServer = servers.Running.LearnServer;
+        GlobalData.PoemServer = servers.Running.PoemServer;
+        GlobalData.LibRemote = servers.Running.Library;
+        GlobalData.IsPlayBackMusic = true;
+        MainUI.currentMapID = 0;
+        CheckUpdateVersion.FirstScreen = () => new LoginView();
+        Global = KelvoApp.Start(Engine, startUp: signIn);
+        Driver.StepFrames(1);
+    }
+
+    public StandInServers Servers { get; }
+    public HeadlessPlatform Headless { get; }
+    public Engine Engine => Headless.Engine;
+    public UiDriver Driver => Headless.Driver;
+    public GlobalData Global { get; }
+    public IPreferences Preferences => Headless.Preferences;
+    public MemoryLogSink LogLines { get; } = new();
+
+    public T? Screen<T>() where T : class => Engine.Host.GetComponent<T>();
+
+    /// <summary>Steps frames until the condition holds; HTTP runs in real time, so frames also yield a little.</summary>
+    public void RunUntil(Func<bool> condition, string what, double realSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException($"gave up waiting for {what}");
+            Driver.StepFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits until no request queue is running and the overlays are gone.</summary>
+    public void Settle(string what = "the requests to finish") =>
+        RunUntil(() => !Engine.Host.Components.OfType<FGUI>().Any(s => s.loader.IsLoad), what);
+
+    // ---- what the user sees ----
+
+    public string? TipText =>
+        TipComponents.Select(n => Driver.Exists(n + "/content") ? Driver.Find<UiTextField>(n + "/content").Text : null)
+            .FirstOrDefault(t => t is not null);
+
+    public void WaitForTip(string text) => RunUntil(() => TipText == text, $"the tip \"{text}\" (showing: \"{TipText}\")");
+
+    public void ConfirmTip()
+    {
+        var button = TipComponents.Select(n => n + "/Btn_Yes").Concat(TipComponents.Select(n => n + "/Btn_No")).First(Driver.Exists);
+        Driver.Click(button);
+    }
+
+    public string Text(string path) => Driver.Find<UiTextField>(path).Text;
+
+    public void Fill(string path, string text)
+    {
+        var input = Driver.Find<UiTextInput>(path);
+        input.Text = "";
+        Driver.Type(path, text);
+    }
+
+    // ---- common paths ----
+
+    public bool HomeShown => Screen<MainUI>()?.contentPanel is not null && Screen<LoginView>() is null;
+
+    /// <summary>Accepts the agreements, asks for a guest account and signs in with it; returns the guest name.</summary>
+    public string SignInAsGuest()
+    {
+        if (!Driver.Find("LoginView/Img_Agree").Visible) Driver.Click("LoginView/Btn_Agree");
+        Driver.Click("LoginView/Btn_guang");
+        RunUntil(() => Driver.Exists("LoginView/NewUserUI/Text_Username"), "the guest panel");
+        var name = Text("LoginView/NewUserUI/Text_Username");
+        Driver.Click("LoginView/NewUserUI/Btn_Confirm");
+        WaitForHome();
+        return name;
+    }
+
+    public void WaitForHome()
+    {
+        RunUntil(() => HomeShown, "the home screen");
+        Settle();
+    }
+
+    /// <summary>The phone binding screen opens over the home screen of an account without a phone; close it.</summary>
+    public void SkipPhoneBinding()
+    {
+        RunUntil(() => Screen<BuildPhoneUI>() is not null, "the phone binding screen");
+        Driver.Click("BuildPhoneUI/Btn_CanCel");
+    }
+
+    /// <summary>Binds <paramref name="phone"/> on the phone binding screen that follows a guest's sign-in.</summary>
+    public void BindPhone(string phone)
+    {
+        RunUntil(() => Screen<BuildPhoneUI>() is not null, "the phone binding screen");
+        Fill("BuildPhoneUI/Text_PhoneNum", phone);
+        Driver.Click("BuildPhoneUI/Btn_GetCode");
+        RunUntil(() => Text("BuildPhoneUI/Text_RegNum") == "59秒", "the countdown");
+        Fill("BuildPhoneUI/Text_Code", Servers.LatestCode(phone));
+        Driver.Click("BuildPhoneUI/Btn_Confirm");
+        WaitForTip(PhoneBinding.BoundTip);
+        ConfirmTip();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(LogLines);
+        Engine.Quit();
+        CheckUpdateVersion.FirstScreen = null;
+        GlobalData.ResetState();
+    }
+}
