@@ -75,7 +75,7 @@ public sealed class KelvoSession : IDisposable
         GlobalData.IsPlayBackMusic = true;
         MainUI.currentMapID = 0;
         CheckUpdateVersion.FirstScreen = () => new LoginView();
-        Global = KelvoApp.Start(Engine, startUp: signIn);
+        Global = KelvoApp.Start(Engine, openFirstScreen: signIn);
         Driver.StepFrames(1);
     }
 
