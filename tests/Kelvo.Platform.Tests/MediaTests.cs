@@ -223,4 +223,37 @@ public sealed class MediaTests
         Assert.True(dropped.IsDisposed);
         Assert.False(shown.IsDisposed);
     }
+
+    private static byte[] OggPage(long granule, byte[] body)
+    {
+        var page = new byte[27 + 1 + body.Length];
+        "OggS"u8.CopyTo(page);
+        BinaryPrimitives.WriteInt64LittleEndian(page.AsSpan(6), granule);
+        page[26] = 1;
+        page[27] = (byte)body.Length;
+        body.CopyTo(page, 28);
+        return page;
+    }
+
+    [Fact]
+    public void Ogg_vorbis_length_comes_from_the_last_granule_position()
+    {
+        var ident = new byte[30];
+        ident[0] = 1;
+        "vorbis"u8.CopyTo(ident.AsSpan(1));
+        ident[11] = 1; // mono
+        BinaryPrimitives.WriteInt32LittleEndian(ident.AsSpan(12), 22050);
+        var bytes = OggPage(0, ident).Concat(OggPage(11025, new byte[10])).Concat(OggPage(33075, new byte[10])).ToArray();
+        var clip = _h.Engine.Audio.Decode(bytes, "py");
+        Assert.Equal((33075, 1, 22050), (clip.Samples, clip.Channels, clip.Frequency));
+        Assert.Equal(1.5f, clip.Length);
+    }
+
+    [Fact]
+    public void A_jpeg_gives_its_size_from_the_frame_header()
+    {
+        byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xC0, 0, 11, 8, 0x01, 0x2C, 0x02, 0x58, 3, 0, 0, 0, 0xFF, 0xD9];
+        var image = _h.Engine.Images.Decode(jpeg, "bg.jpg");
+        Assert.Equal((600, 300), (image.First.Width, image.First.Height));
+    }
 }

@@ -33,7 +33,14 @@ internal sealed class PackageBuilder
         return element;
     }
 
-    private UiElement CreateOfKind(string kind, XElement at) => kind switch
+    private UiElement CreateOfKind(string kind, XElement at)
+    {
+        var e = NewOfKind(kind, at);
+        e.BuiltBy = _packages.Engine;
+        return e;
+    }
+
+    private UiElement NewOfKind(string kind, XElement at) => kind switch
     {
         "component" => new UiComponent(),
         "button" => new UiButton(),

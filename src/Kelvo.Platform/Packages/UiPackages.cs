@@ -110,7 +110,7 @@ public sealed class UiPackages
         {
             if (p.FindItem(item) is { IsPicture: true })
             {
-                var img = new UiImage { Name = item, PackageName = package, ItemName = item, Texture = GetPicture(p, item) };
+                var img = new UiImage { Name = item, PackageName = package, ItemName = item, Texture = GetPicture(p, item), BuiltBy = _engine };
                 img.SetSize(img.Texture.Width, img.Texture.Height);
                 return img;
             }

@@ -283,8 +283,12 @@ public abstract class UiElement
         }
     }
 
-    /// <summary>The engine of the root this element hangs under, else <see cref="Engine.Current"/>.</summary>
-    public Engine Engine => Root?.Engine ?? Engine.Current;
+    /// <summary>The engine of the root this element hangs under, else the one whose packages built it, else
+    /// <see cref="Engine.Current"/>.</summary>
+    public Engine Engine => Root?.Engine ?? BuiltBy ?? Engine.Current;
+
+    /// <summary>The engine whose package factory created this element.</summary>
+    internal Engine? BuiltBy { get; set; }
 
     /// <summary>The names from the root (or the top-most ancestor) down to this element, joined by "/".</summary>
     public string Path

@@ -154,10 +154,10 @@ public class UiTextField : UiElement
 
     internal override void PerformLayout() => EnsureLayout();
 
-    private Text.ITextMeasurer Measurer => (Root?.Engine ?? Engine.Current).Services.Text;
+    private Text.ITextMeasurer Measurer => Engine.Services.Text;
 
     /// <summary>The registered font the text is drawn and measured with.</summary>
-    public string ResolvedFont => (Root?.Engine ?? Engine.Current).Fonts.Resolve(_font.Length == 0 ? null : _font);
+    public string ResolvedFont => Engine.Fonts.Resolve(_font.Length == 0 ? null : _font);
 
     /// <summary>Lays out the text now if it changed.</summary>
     public void EnsureLayout()

@@ -92,7 +92,7 @@ public sealed class UiTransition
         _time = 0;
         Playing = true;
         Apply(0);
-        var root = owner.Root ?? (Engine.Current.Root);
+        var root = owner.Root ?? owner.Engine.Root;
         root.StartAnimation(this);
         if (Duration <= 0) Advance(0);
     }
