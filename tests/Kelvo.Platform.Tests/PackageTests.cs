@@ -111,4 +111,40 @@ public sealed class PackageTests : IDisposable
         _h.Engine.Packages.RemovePackage("Demo");
         Assert.Throws<UiPackageException>(() => _h.Engine.Packages.CreateObjectFromUrl("ui://Demo/Item"));
     }
+
+    [Theory]
+    [InlineData("<component name=\"A\"><sprite name=\"x\"/></component>", "unknown element kind <sprite>")]
+    [InlineData("<component name=\"A\"><graph fill=\"red\"/></component>", "fill=\"red\" is not a colour")]
+    [InlineData("<component name=\"A\"><text x=\"1,5\"/></component>", "x=\"1,5\" is not a number")]
+    [InlineData("<component name=\"A\"><component name=\"Com_B\" src=\"Missing\"/></component>", "has no component \"Missing\"")]
+    [InlineData("<component name=\"A\"><image name=\"Img_X\" src=\"nopic\"/></component>", "has no picture \"nopic\"")]
+    [InlineData("<component name=\"A\"><text name=\"T\" controller=\"c9\" page=\"0\"/></component>", "controller \"c9\"")]
+    [InlineData("<component name=\"A\"><component name=\"Com_Self\" src=\"A\"/></component>", "nest more than 32 deep")]
+    public void A_malformed_component_fails_with_a_message_saying_what_is_wrong(string component, string expected)
+    {
+        _files.Write("Bad", $"<package name=\"Bad\">{component}</package>");
+        _h.Engine.Packages.AddPackage("Bad");
+        var e = Assert.ThrowsAny<Exception>(() => _h.Engine.Packages.CreateObject("Bad", "A"));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("<package name=\"P\"><component name=\"A\"/><component name=\"A\"/></package>", "defined twice")]
+    [InlineData("<ui/>", "root element must be <package>")]
+    [InlineData("<package name=\"P\"><component", "not well-formed")]
+    [InlineData("<!DOCTYPE package [<!ENTITY x \"y\">]><package name=\"P\"/>", "not well-formed")]
+    public void A_malformed_package_fails_when_added(string xml, string expected)
+    {
+        _files.Write("P", xml);
+        var e = Assert.Throws<FormatException>(() => _h.Engine.Packages.AddPackage("P"));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Two_pictures_with_one_item_name_are_refused()
+    {
+        Directory.CreateDirectory(Path.Combine(_files.Folder, "Pics", "sub"));
+        _files.Write("Pics", "<package name=\"Pics\"/>", ("star.png", TestPackages.Png(2, 2)), ("sub/star.jpg", [0xFF, 0xD8]));
+        Assert.Contains("two pictures named \"star\"", Assert.Throws<FormatException>(() => _h.Engine.Packages.AddPackage("Pics")).Message);
+    }
 }

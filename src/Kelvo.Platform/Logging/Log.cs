@@ -40,6 +40,29 @@ public static class Log
         lock (s_lock) s_sinks = s_sinks.Where(s => s != sink).ToArray();
     }
 
+    /// <summary>Sends every later line to the console and to a rolling "kelvo.log" in <paramref name="folder"/>; disposing
+    /// the result removes both sinks and closes the file.</summary>
+    public static IDisposable AddConsoleAndFile(string folder)
+    {
+        var console = new ConsoleLogSink();
+        var file = new RollingFileLogSink(folder);
+        AddSink(console);
+        AddSink(file);
+        return new Registration(() =>
+        {
+            RemoveSink(console);
+            RemoveSink(file);
+            file.Dispose();
+        });
+    }
+
+    private sealed class Registration(Action remove) : IDisposable
+    {
+        private Action? _remove = remove;
+
+        public void Dispose() => Interlocked.Exchange(ref _remove, null)?.Invoke();
+    }
+
     /// <summary>Logs at info level.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
 

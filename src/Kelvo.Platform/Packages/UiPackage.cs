@@ -48,7 +48,8 @@ public sealed class UiPackage
             var ext = System.IO.Path.GetExtension(file).ToLowerInvariant();
             if (Array.IndexOf(s_pictureExtensions, ext) < 0) continue;
             var item = System.IO.Path.GetFileNameWithoutExtension(file);
-            _pictureFiles.TryAdd(item, file);
+            if (!_pictureFiles.TryAdd(item, file))
+                throw new FormatException($"UI package \"{name}\" has two pictures named \"{item}\": \"{_pictureFiles[item]}\" and \"{file}\".");
         }
         foreach (var c in root.Elements("component"))
         {

@@ -232,7 +232,8 @@ public sealed class UiList : UiComponent
 
     // ---- scrolling ----
 
-    /// <summary>Scrolls so that item <paramref name="index"/> is fully in view (or, with <paramref name="setFirst"/>, at the start of the view).</summary>
+    /// <summary>Scrolls so that item <paramref name="index"/> is fully in view (or, with <paramref name="setFirst"/>, at the
+    /// start of the view). Scrolling is immediate; <paramref name="animated"/> is accepted for callers that ask for it.</summary>
     public void ScrollToView(int index, bool animated = false, bool setFirst = false)
     {
         LayoutNow();
