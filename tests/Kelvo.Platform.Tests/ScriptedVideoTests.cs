@@ -44,6 +44,11 @@ public sealed class ScriptedVideoTests
         Assert.False(player.IsPrepared);
         Assert.Contains("bad", Assert.Single(errors));
         Assert.Equal(errors[0], player.Error);
+        player.Stop();
+        Assert.Null(player.Error);
+        player.Play();
+        h.Driver.StepFrames(1);
+        Assert.Equal(2, errors.Count);
         player.Url = "good";
         Assert.Null(player.Error);
     }

@@ -149,10 +149,19 @@ public sealed class FfmpegVideoDecoder : IDisposable
         _audio?.Pause();
     }
 
-    /// <summary>Stops decoding and forgets the position; playing again starts over from the first frame.</summary>
+    /// <summary>
+    /// Stops decoding and forgets the position; playing again starts over from the first frame. A failure is
+    /// forgotten too, so the next <see cref="Prepare"/> tries the address again (a server may be back).
+    /// </summary>
     public void Stop()
     {
         EndSession();
+        if (_failure is not null)
+        {
+            _failure = null;
+            _errorPending = false;
+            _info = null;
+        }
         _pool?.Return(_current);
         _current = null;
         FrameVersion++;

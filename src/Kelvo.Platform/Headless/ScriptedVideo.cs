@@ -210,6 +210,9 @@ public sealed class ScriptedVideoPlayer : IVideoPlayer
     /// <inheritdoc />
     public void Stop()
     {
+        // Like the desktop player: a later Prepare tries a failed address again.
+        Error = null;
+        _errorEventPending = false;
         _playing = false;
         _playWhenPrepared = false;
         _preparing = false;

@@ -69,7 +69,7 @@ public interface IVideoPlayer : IDisposable
     event Action<IVideoPlayer>? EndReached;
 
     /// <summary>Why the address cannot be played (the player then never becomes prepared); null while nothing failed.
-    /// Cleared when <see cref="Url"/> changes.</summary>
+    /// Cleared when <see cref="Url"/> changes and by <see cref="Stop"/>, after which <see cref="Prepare"/> tries again.</summary>
     string? Error { get; }
 
     /// <summary>Raised once when the address turns out unplayable, with the reason (also logged).</summary>

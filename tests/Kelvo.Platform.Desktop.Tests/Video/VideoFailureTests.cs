@@ -77,6 +77,27 @@ public class VideoFailureTests
         Assert.Null(decoder.Failure);
     }
 
+    [Fact]
+    public void After_a_stop_a_failed_address_is_tried_again()
+    {
+        string path = Path.Combine(Files.Folder, "arrives-later.mp4");
+        File.Delete(path);
+        var warnings = new List<string>();
+        using var decoder = new FfmpegVideoDecoder(Files.Tools, "", null, warnings.Add) { Url = path };
+        decoder.Play();
+        Assert.NotNull(decoder.Failure);
+
+        File.Copy(Files.NumberedShort, path);
+        decoder.Play();
+        VideoFiles.PumpFor(decoder.Update, 0.2);
+        Assert.False(decoder.IsPrepared);
+        decoder.Stop();
+        decoder.Play();
+
+        Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.IsPlaying));
+        Assert.Single(warnings);
+    }
+
     static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
