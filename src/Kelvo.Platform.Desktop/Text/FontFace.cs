@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kelvo.Platform.Desktop.Text;
+
+/// <summary>A grey-scale glyph bitmap rasterised by Raylib, in pixels at one size, positioned against the baseline.</summary>
+public sealed record GlyphBitmap(int CodePoint, int Width, int Height, int Left, int Top, byte[] Coverage)
+{
+    /// <summary>True for a glyph with no ink (a space).</summary>
+    public bool IsEmpty => Width == 0 || Height == 0;
+}
+
+/// <summary>
+/// One font file opened for layout and rasterisation: its metrics (<see cref="TrueTypeFile"/>) and its bytes in native
+/// memory for Raylib's glyph rasteriser. Glyphs are rasterised on request, so a face costs only its file in memory.
+/// </summary>
+public sealed unsafe class FontFace : IDisposable
+{
+    private byte* _native;
+    private readonly int _length;
+
+    /// <summary>Opens face <paramref name="faceIndex"/> of the font bytes; <paramref name="name"/> labels it in logs.</summary>
+    public FontFace(string name, byte[] data, int faceIndex = 0)
+    {
+        Name = name;
+        Metrics = new TrueTypeFile(data, faceIndex);
+        _length = data.Length;
+        _native = (byte*)NativeMemory.Alloc((nuint)data.Length);
+        data.CopyTo(new Span<byte>(_native, data.Length));
+        // Raylib always rasterises the first face of a collection: point its first entry at the face we want.
+        if (faceIndex > 0) BinaryPrimitives.WriteUInt32BigEndian(new Span<byte>(_native + 12, 4), (uint)Metrics.FaceOffset);
+    }
+
+    /// <summary>Opens a font file.</summary>
+    public static FontFace FromFile(string path, int faceIndex = 0) => new(Path.GetFileName(path), File.ReadAllBytes(path), faceIndex);
+
+    /// <summary>A label for logs (the file name).</summary>
+    public string Name { get; }
+
+    /// <summary>The font's code point map and metrics.</summary>
+    public TrueTypeFile Metrics { get; }
+
+    /// <summary>The Raylib pixel height (ascent to descent) that gives an em of <paramref name="emPixels"/> pixels, at least 1.</summary>
+    public int RasterHeightFor(float emPixels) =>
+        Math.Max(1, (int)MathF.Round(emPixels * (Metrics.Ascent - Metrics.Descent) / Metrics.UnitsPerEm));
+
+    /// <summary>The em in pixels of glyphs rasterised at Raylib pixel height <paramref name="rasterHeight"/>.</summary>
+    public float EmPixelsAt(int rasterHeight) => (float)rasterHeight * Metrics.UnitsPerEm / (Metrics.Ascent - Metrics.Descent);
+
+    /// <summary>Rasterises the code points (all of which the face must have) at Raylib pixel height <paramref name="rasterHeight"/>.</summary>
+    public GlyphBitmap[] Rasterize(ReadOnlySpan<int> codePoints, int rasterHeight)
+    {
+        ObjectDisposedException.ThrowIf(_native == null, this);
+        if (codePoints.Length == 0) return [];
+        var result = new GlyphBitmap[codePoints.Length];
+        // Raylib places glyphs against the top of the ascent, rounded down; undo that to get the baseline offset.
+        var scale = (float)rasterHeight / (Metrics.Ascent - Metrics.Descent);
+        var ascentPixels = (int)(Metrics.Ascent * scale);
+        fixed (int* points = codePoints)
+        {
+            var glyphs = Raylib.LoadFontData(_native, _length, rasterHeight, points, codePoints.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidOperationException($"Raylib could not rasterise glyphs of {Name}.");
+            try
+            {
+                for (var i = 0; i < codePoints.Length; i++)
+                {
+                    var g = glyphs[i];
+                    var image = g.Image;
+                    var empty = image.Data == null || g.Value == ' ' || image.Width <= 0 || image.Height <= 0;
+                    var coverage = empty ? [] : new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).ToArray();
+                    result[i] = new GlyphBitmap(codePoints[i], empty ? 0 : image.Width, empty ? 0 : image.Height, g.OffsetX, g.OffsetY - ascentPixels, coverage);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, codePoints.Length);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Frees the native copy of the font.</summary>
+    public void Dispose()
+    {
+        if (_native == null) return;
+        NativeMemory.Free(_native);
+        _native = null;
+    }
+}
