@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kelvo.Platform.Logging;
+using Kelvo.Platform.Text;
 
 namespace Kelvo.Platform.Desktop.Text;
 
@@ -9,7 +10,7 @@ namespace Kelvo.Platform.Desktop.Text;
 /// and text measurement with the real metrics. A character no font has is measured and drawn as a box; each such
 /// character (and each one taken from a system font) is logged once.
 /// </summary>
-public sealed class DesktopFonts : IDisposable
+public sealed class DesktopFonts : ITextMeasurer, IDisposable
 {
     /// <summary>The width of the box drawn for a missing wide character, in ems (narrow ones get <see cref="NarrowBoxEm"/>).</summary>
     public const float WideBoxEm = 1f;
@@ -22,6 +23,7 @@ public sealed class DesktopFonts : IDisposable
     private readonly HashSet<int> _reported = new();
     private readonly SystemFontFallback? _fallback;
     private readonly FontFace _default;
+    private FontRegistry? _registry;
 
     /// <summary>Opens the default face (the bundled Kai font) from <paramref name="defaultFontPath"/>; registers it under
     /// <paramref name="defaultNames"/>. <paramref name="fallback"/> null turns the system fallback off.</summary>
@@ -51,11 +53,31 @@ public sealed class DesktopFonts : IDisposable
         _byName[name] = face;
     }
 
+    /// <summary>Takes fonts registered by name in the engine's registry (they are opened when first used).</summary>
+    public void Attach(FontRegistry registry) => _registry = registry;
+
     /// <summary>True when <paramref name="name"/> has a face of its own.</summary>
     public bool IsRegistered(string name) => _byName.ContainsKey(name);
 
     /// <summary>The face for a font name; the default face for null or unknown names.</summary>
-    public FontFace Face(string? name) => name != null && _byName.TryGetValue(name, out var f) ? f : _default;
+    public FontFace Face(string? name)
+    {
+        if (name == null) return _default;
+        if (_byName.TryGetValue(name, out var f)) return f;
+        var source = _registry?.Get(name);
+        try
+        {
+            if (source?.FilePath != null) Register(name, source.FilePath);
+            else if (source?.Bytes != null) Register(name, source.Bytes);
+            else return _default;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Text: the font \"{name}\" cannot be opened, the default font stands in: {e.Message}");
+            _byName[name] = _default;
+        }
+        return _byName[name];
+    }
 
     /// <summary>The face that draws <paramref name="codePoint"/> for text in <paramref name="primary"/>: the primary
     /// itself, a system font, or null when none has it (a box is drawn).</summary>

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Kelvo.Platform.Desktop.Window;
+using Raylib_cs;
+
+namespace Kelvo.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Draws textured quads and triangles through rlgl under a 2D transform of its own (so any depth of element
+/// nesting, rotation and pivots work without rlgl's small matrix stack), with clip rectangles and a grey mode.
+/// Smooth round shapes come from a mip-mapped anti-aliased disc texture: corners and ellipses are quads cut from it.
+/// </summary>
+public sealed unsafe class Painter : IDisposable
+{
+    private const int DiscSize = 256;
+
+    private const string GreyShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(vec3(l), c.a);
+        }
+        """;
+
+    private readonly DesktopWindow _window;
+    private readonly Stack<RectangleF?> _clips = new();
+    private Texture2D _white;
+    private Texture2D _disc;
+    private Shader _grey;
+    private int _greyDepth;
+
+    /// <summary>Creates the shared textures and the grey shader; needs the window's GL context.</summary>
+    public Painter(DesktopWindow window)
+    {
+        _window = window;
+        var white = Raylib.GenImageColor(4, 4, Color.White);
+        _white = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
+        _disc = MakeDisc();
+        var source = System.Text.Encoding.UTF8.GetBytes(GreyShader + "\0");
+        fixed (byte* fs = source) _grey = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+    }
+
+    /// <summary>The current transform from local UI units to canvas UI units.</summary>
+    public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
+
+    /// <summary>The clip in canvas UI units, or null.</summary>
+    public RectangleF? Clip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    /// <summary>Narrows the clip to a local rectangle (its bounding box under the transform).</summary>
+    public void PushClip(float x, float y, float width, float height)
+    {
+        var box = Bounds(x, y, width, height);
+        var clip = Clip is { } outer ? outer.Intersect(box) : box;
+        _clips.Push(clip);
+        _window.SetClip(clip);
+    }
+
+    /// <summary>Restores the clip before the last <see cref="PushClip"/>.</summary>
+    public void PopClip()
+    {
+        _clips.Pop();
+        _window.SetClip(Clip);
+    }
+
+    /// <summary>True when a local rectangle cannot be seen through the clip.</summary>
+    public bool IsClippedAway(float x, float y, float width, float height) =>
+        Clip is { } c && c.Intersect(Bounds(x, y, width, height)).IsEmpty;
+
+    /// <summary>Starts drawing desaturated (nested calls stay grey until the outermost <see cref="EndGrey"/>).</summary>
+    public void BeginGrey()
+    {
+        if (_greyDepth++ == 0 && _grey.Id != 0) Raylib.BeginShaderMode(_grey);
+    }
+
+    /// <summary>Ends a <see cref="BeginGrey"/>.</summary>
+    public void EndGrey()
+    {
+        if (--_greyDepth == 0 && _grey.Id != 0) Raylib.EndShaderMode();
+    }
+
+    /// <summary>Resets the state at the start of a frame.</summary>
+    public void BeginFrame()
+    {
+        Transform = Matrix3x2.Identity;
+        _clips.Clear();
+        _greyDepth = 0;
+    }
+
+    /// <summary>Draws part of a texture (source in texels) over a local rectangle, tinted.</summary>
+    public void Image(Texture2D texture, float sx, float sy, float sw, float sh, float x, float y, float w, float h, Color tint)
+    {
+        if (tint.A == 0 || w == 0 || h == 0) return;
+        float u0 = sx / texture.Width, v0 = sy / texture.Height, u1 = (sx + sw) / texture.Width, v1 = (sy + sh) / texture.Height;
+        Quad(texture.Id, u0, v0, u1, v1, x, y, w, h, tint);
+    }
+
+    /// <summary>Fills a local rectangle.</summary>
+    public void Rect(float x, float y, float w, float h, Color color)
+    {
+        if (color.A == 0 || w <= 0 || h <= 0) return;
+        Quad(_white.Id, 0.25f, 0.25f, 0.75f, 0.75f, x, y, w, h, color);
+    }
+
+    /// <summary>Fills an ellipse inside a local rectangle, with an anti-aliased edge.</summary>
+    public void Ellipse(float x, float y, float w, float h, Color color)
+    {
+        if (color.A == 0 || w <= 0 || h <= 0) return;
+        Quad(_disc.Id, 0, 0, 1, 1, x, y, w, h, color);
+    }
+
+    /// <summary>Fills a rounded rectangle: a centre band, two side bands and four anti-aliased quarter discs.</summary>
+    public void RoundRect(float x, float y, float w, float h, float radius, Color color)
+    {
+        if (color.A == 0 || w <= 0 || h <= 0) return;
+        var r = Math.Clamp(radius, 0, Math.Min(w, h) / 2);
+        if (r <= 0.01f)
+        {
+            Rect(x, y, w, h, color);
+            return;
+        }
+        Rect(x + r, y, w - 2 * r, h, color);
+        Rect(x, y + r, r, h - 2 * r, color);
+        Rect(x + w - r, y + r, r, h - 2 * r, color);
+        Quad(_disc.Id, 0, 0, 0.5f, 0.5f, x, y, r, r, color);
+        Quad(_disc.Id, 0.5f, 0, 1, 0.5f, x + w - r, y, r, r, color);
+        Quad(_disc.Id, 0, 0.5f, 0.5f, 1, x, y + h - r, r, r, color);
+        Quad(_disc.Id, 0.5f, 0.5f, 1, 1, x + w - r, y + h - r, r, r, color);
+    }
+
+    /// <summary>Draws a closed outline along local points, <paramref name="width"/> thick, centred on the path.</summary>
+    public void Outline(ReadOnlySpan<Vector2> points, float width, Color color)
+    {
+        if (color.A == 0 || width <= 0 || points.Length < 2) return;
+        var half = width / 2;
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            var d = b - a;
+            if (d.LengthSquared() < 1e-6f) continue;
+            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
+            // Extend each segment by half the width so corners close.
+            var t = Vector2.Normalize(d) * half;
+            Vector2 p0 = a - t + n, p1 = a - t - n, p2 = b + t - n, p3 = b + t + n;
+            Vertex(p0); Vertex(p1); Vertex(p2);
+            Vertex(p0); Vertex(p2); Vertex(p3);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Fills a simple polygon (convex or not) given by local points.</summary>
+    public void Polygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (color.A == 0 || points.Length < 3) return;
+        var triangles = Triangulation.EarClip(points);
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        foreach (var (a, b, c) in triangles)
+        {
+            // rlgl wants counter-clockwise triangles on a y-down canvas.
+            if (Cross(points[a], points[b], points[c]) > 0) { Vertex(points[a]); Vertex(points[c]); Vertex(points[b]); }
+            else { Vertex(points[a]); Vertex(points[b]); Vertex(points[c]); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The outline path of a rounded rectangle (for its border).</summary>
+    public static Vector2[] RoundRectPath(float x, float y, float w, float h, float radius, int segmentsPerCorner = 8)
+    {
+        var r = Math.Clamp(radius, 0, Math.Min(w, h) / 2);
+        var points = new List<Vector2>();
+        Corner(x + w - r, y + r, -90);
+        Corner(x + w - r, y + h - r, 0);
+        Corner(x + r, y + h - r, 90);
+        Corner(x + r, y + r, 180);
+        return points.ToArray();
+
+        void Corner(float cx, float cy, float startDegrees)
+        {
+            for (var i = 0; i <= segmentsPerCorner; i++)
+            {
+                var a = (startDegrees + 90f * i / segmentsPerCorner) * MathF.PI / 180;
+                points.Add(new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a)));
+            }
+        }
+    }
+
+    /// <summary>The outline path of an ellipse inside a rectangle.</summary>
+    public static Vector2[] EllipsePath(float x, float y, float w, float h, int segments = 48)
+    {
+        var points = new Vector2[segments];
+        for (var i = 0; i < segments; i++)
+        {
+            var a = 2 * MathF.PI * i / segments;
+            points[i] = new Vector2(x + w / 2 + w / 2 * MathF.Cos(a), y + h / 2 + h / 2 * MathF.Sin(a));
+        }
+        return points;
+    }
+
+    private void Quad(uint texture, float u0, float v0, float u1, float v1, float x, float y, float w, float h, Color c)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        // rlgl's quad order: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(u0, v0); Vertex(new Vector2(x, y));
+        Rlgl.TexCoord2f(u0, v1); Vertex(new Vector2(x, y + h));
+        Rlgl.TexCoord2f(u1, v1); Vertex(new Vector2(x + w, y + h));
+        Rlgl.TexCoord2f(u1, v0); Vertex(new Vector2(x + w, y));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Vector2 local)
+    {
+        var p = Vector2.Transform(local, Transform);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private RectangleF Bounds(float x, float y, float w, float h)
+    {
+        var t = Transform;
+        Span<Vector2> c = [Vector2.Transform(new(x, y), t), Vector2.Transform(new(x + w, y), t), Vector2.Transform(new(x, y + h), t), Vector2.Transform(new(x + w, y + h), t)];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in c)
+        {
+            x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y);
+            x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+        }
+        return new RectangleF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    private static Texture2D MakeDisc()
+    {
+        // White with the disc's coverage as alpha; one texel of smooth edge at full size, mipmaps for small sizes.
+        var pixels = new byte[DiscSize * DiscSize * 2];
+        const float radius = DiscSize / 2f;
+        for (var py = 0; py < DiscSize; py++)
+        for (var px = 0; px < DiscSize; px++)
+        {
+            float dx = px + 0.5f - radius, dy = py + 0.5f - radius;
+            var coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+            var o = (py * DiscSize + px) * 2;
+            pixels[o] = 255;
+            pixels[o + 1] = (byte)MathF.Round(coverage * 255);
+        }
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        if (!DesktopWindow.IsOpen) return;
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_disc);
+        if (_grey.Id != 0) Raylib.UnloadShader(_grey);
+    }
+}

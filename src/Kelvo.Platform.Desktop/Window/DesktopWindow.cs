@@ -1,0 +1,190 @@
+using System.Numerics;
+using Kelvo.Platform.Logging;
+using Raylib_cs;
+
+namespace Kelvo.Platform.Desktop.Window;
+
+/// <summary>
+/// The Raylib window. The UI is drawn into an off-screen canvas of the design size times the window's pixel scale,
+/// which is then shown letterboxed in the window; so text and shapes are sharp at any window size and on HiDPI
+/// screens, and screenshots show exactly the canvas. F11 toggles full screen. Only one window exists per process.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static DesktopWindow? s_open;
+    private RenderTexture2D _canvas;
+    private bool _hasCanvas;
+    private bool _inCanvas;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display is available or a
+    /// window is already open.</summary>
+    public DesktopWindow(string title, int canvasWidth, int canvasHeight, int windowWidth, int windowHeight, int targetFps = 60)
+    {
+        if (s_open != null) throw new InvalidOperationException("A Kelvo window is already open in this process.");
+        CanvasWidth = canvasWidth;
+        CanvasHeight = canvasHeight;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(windowWidth, windowHeight, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
+        s_open = this;
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the app's back key, not "close the window"
+        Raylib.SetWindowMinSize(canvasWidth / 4, canvasHeight / 4);
+        Raylib.SetTargetFPS(targetFps);
+        Update();
+    }
+
+    /// <summary>True while a window is open in this process (GPU resources may only be freed then).</summary>
+    public static bool IsOpen => s_open != null;
+
+    /// <summary>The design width of the canvas (UI units).</summary>
+    public int CanvasWidth { get; }
+
+    /// <summary>The design height of the canvas (UI units).</summary>
+    public int CanvasHeight { get; }
+
+    /// <summary>Canvas placement in window points (for the pointer).</summary>
+    public Letterbox ScreenFit { get; private set; }
+
+    /// <summary>Canvas placement in framebuffer pixels; its scale is the canvas's pixels per UI unit.</summary>
+    public Letterbox PixelFit { get; private set; }
+
+    /// <summary>Pixels per UI unit of the off-screen canvas (at least a quarter, so a tiny window still draws).</summary>
+    public float PixelScale { get; private set; } = 1;
+
+    /// <summary>Raised when <see cref="PixelScale"/> changed: glyphs rasterised at the old scale are no longer used.</summary>
+    public event Action? PixelScaleChanged;
+
+    /// <summary>True when the user asked to close the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Start of a frame: F11, and the canvas placement after a resize.</summary>
+    public void Update()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        ScreenFit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+        PixelFit = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), CanvasWidth, CanvasHeight);
+        var scale = MathF.Max(0.25f, MathF.Round(PixelFit.Scale * 100) / 100);
+        if (scale != PixelScale || !_hasCanvas)
+        {
+            var changed = scale != PixelScale;
+            PixelScale = scale;
+            RecreateCanvas();
+            if (changed) PixelScaleChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Starts drawing into the canvas, cleared to <paramref name="background"/>, in UI units.</summary>
+    public void BeginCanvas(Color background)
+    {
+        Raylib.BeginTextureMode(_canvas);
+        _inCanvas = true;
+        Raylib.ClearBackground(background);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(PixelScale, PixelScale, 1);
+    }
+
+    /// <summary>Ends drawing into the canvas.</summary>
+    public void EndCanvas()
+    {
+        if (!_inCanvas) return;
+        Rlgl.PopMatrix();
+        Raylib.EndTextureMode();
+        _inCanvas = false;
+    }
+
+    /// <summary>Sets the clip rectangle in UI units (null: none). Raylib wants canvas pixels, top-left origin.</summary>
+    public void SetClip(RectangleF? clip)
+    {
+        if (clip is not { } c)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        int x0 = (int)MathF.Floor(c.X * PixelScale), y0 = (int)MathF.Floor(c.Y * PixelScale);
+        int x1 = (int)MathF.Ceiling((c.X + c.Width) * PixelScale), y1 = (int)MathF.Ceiling((c.Y + c.Height) * PixelScale);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Shows the canvas in the window, letterboxed, and swaps buffers (Raylib polls input here).</summary>
+    public void Present(Color bars)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(bars);
+        var fit = ScreenFit;
+        var source = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height); // render textures are upside down
+        var target = new Rectangle(fit.OffsetX, fit.OffsetY, CanvasWidth * fit.Scale, CanvasHeight * fit.Scale);
+        Raylib.DrawTexturePro(_canvas.Texture, source, target, Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the canvas as last drawn to a PNG file (folders created as needed).</summary>
+    public void SaveCanvasPng(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"The screenshot could not be written to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Log.Info($"Screenshot saved: {full}");
+    }
+
+    /// <summary>The canvas as last drawn, as RGBA rows top to bottom (for tests and checks of what is shown).</summary>
+    public unsafe (int Width, int Height, byte[] Rgba) ReadCanvas()
+    {
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return (image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void RecreateCanvas()
+    {
+        if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
+        _canvas = Raylib.LoadRenderTexture((int)MathF.Round(CanvasWidth * PixelScale), (int)MathF.Round(CanvasHeight * PixelScale));
+        if (_canvas.Id == 0) throw new InvalidOperationException("The GPU refused the off-screen canvas.");
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _hasCanvas = true;
+    }
+
+    /// <summary>Closes the window and frees the canvas.</summary>
+    public void Dispose()
+    {
+        if (s_open != this) return;
+        EndCanvas();
+        if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
+        _hasCanvas = false;
+        Raylib.CloseWindow();
+        s_open = null;
+    }
+}
+
+/// <summary>A rectangle in UI units.</summary>
+public readonly record struct RectangleF(float X, float Y, float Width, float Height)
+{
+    /// <summary>The overlap of two rectangles (empty when they do not meet).</summary>
+    public RectangleF Intersect(RectangleF o)
+    {
+        float x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y);
+        float x1 = Math.Min(X + Width, o.X + o.Width), y1 = Math.Min(Y + Height, o.Y + o.Height);
+        return new RectangleF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>True when the rectangle has no area.</summary>
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+}
