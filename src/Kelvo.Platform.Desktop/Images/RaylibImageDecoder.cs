@@ -8,7 +8,7 @@ namespace Kelvo.Platform.Desktop.Images;
 /// Decodes PNG, JPEG and GIF bytes with Raylib's image loaders into RGBA textures (a GIF into all its frames, with the
 /// delays from the file). Runs on the CPU only: no window is needed, and the renderer uploads on first draw.
 /// </summary>
-public sealed unsafe partial class RaylibImageDecoder : IImageDecoder
+public sealed unsafe class RaylibImageDecoder : IImageDecoder
 {
     /// <inheritdoc />
     public DecodedImage Decode(byte[] bytes, string name = "")
@@ -83,6 +83,6 @@ public sealed unsafe partial class RaylibImageDecoder : IImageDecoder
     }
 
     // Raylib exports this loader, but Raylib-cs does not bind it.
-    [LibraryImport("raylib")]
-    private static partial Image LoadImageAnimFromMemory(sbyte* fileType, byte* fileData, int dataSize, int* frames);
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    private static extern Image LoadImageAnimFromMemory(sbyte* fileType, byte* fileData, int dataSize, int* frames);
 }

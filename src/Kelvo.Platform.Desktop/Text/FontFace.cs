@@ -28,8 +28,9 @@ public sealed unsafe class FontFace : IDisposable
         _length = data.Length;
         _native = (byte*)NativeMemory.Alloc((nuint)data.Length);
         data.CopyTo(new Span<byte>(_native, data.Length));
-        // Raylib always rasterises the first face of a collection: point its first entry at the face we want.
-        if (faceIndex > 0) BinaryPrimitives.WriteUInt32BigEndian(new Span<byte>(_native + 12, 4), (uint)Metrics.FaceOffset);
+        // Raylib reads the table directory at the start of the file, so a face of a collection gets its own
+        // directory copied there; the table offsets are absolute and stay valid.
+        if (Metrics.FaceOffset > 0) MoveDirectoryToStart(new Span<byte>(_native, data.Length), Metrics.FaceOffset);
     }
 
     /// <summary>Opens a font file.</summary>
@@ -78,6 +79,18 @@ public sealed unsafe class FontFace : IDisposable
             }
         }
         return result;
+    }
+
+    private static void MoveDirectoryToStart(Span<byte> file, int faceOffset)
+    {
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(file[(faceOffset + 4)..]);
+        var size = 12 + 16 * tables;
+        for (var i = 0; i < tables; i++)
+        {
+            var tableOffset = BinaryPrimitives.ReadUInt32BigEndian(file[(faceOffset + 12 + i * 16 + 8)..]);
+            if (tableOffset < size) throw new InvalidDataException("The collection keeps font data where the face's table directory would go.");
+        }
+        file.Slice(faceOffset, size).CopyTo(file); // may overlap; Span.CopyTo handles that
     }
 
     /// <summary>Frees the native copy of the font.</summary>

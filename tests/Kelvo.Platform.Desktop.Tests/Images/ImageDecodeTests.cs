@@ -15,7 +15,7 @@ public class ImageDecodeTests
     [InlineData("red.gif", "gif")]
     public void Still_pictures_decode_to_their_size_and_colour(string file, string codec)
     {
-        var bytes = MediaTool.Make(file, "-f", "lavfi", "-i", "color=c=0xE53935:size=96x40", "-frames:v", "1", "-c:v", codec);
+        var bytes = MediaTool.Make(file, "-f", "lavfi", "-i", "color=c=0xFF8000:size=96x40", "-frames:v", "1", "-c:v", codec);
         var image = _decoder.Decode(bytes, file);
 
         Assert.False(image.IsAnimated);
@@ -24,10 +24,10 @@ public class ImageDecodeTests
         Assert.Equal(file, t.Name);
         var p = t.Pixels!;
         var centre = (20 * 96 + 48) * 4;
-        // JPEG and the GIF palette move colours a little.
-        Assert.InRange(p[centre], 0xE5 - 12, 0xE5 + 12);
-        Assert.InRange(p[centre + 1], 0x39 - 12, 0x39 + 12);
-        Assert.InRange(p[centre + 2], 0x35 - 12, 0x35 + 12);
+        // Orange, so swapped channels show; JPEG and the GIF palette move colours a little.
+        Assert.InRange(p[centre], 0xFF - 20, 0xFF);
+        Assert.InRange(p[centre + 1], 0x80 - 20, 0x80 + 20);
+        Assert.InRange(p[centre + 2], 0, 20);
         Assert.Equal(255, p[centre + 3]);
     }
 

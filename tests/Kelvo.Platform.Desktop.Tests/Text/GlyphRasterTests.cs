@@ -56,8 +56,8 @@ public sealed class GlyphRasterTests : IDisposable
         Assert.Equal(2, atlas.GlyphCount);
         Assert.True(b.Source.Width > a.Source.Width);
 
-        // Big glyphs fill a page quickly: about 20 × 20 glyphs of 50 px fit one page, so 800 need a second.
-        var chars = Enumerable.Range(0x4E00, 800).Where(_kai.Metrics.HasGlyph).ToArray();
+        // Big glyphs fill a page quickly: 1,500 glyphs of about 40 × 40 px cover more than one 1024 × 1024 page.
+        var chars = Enumerable.Range(0x4E00, 1500).Where(_kai.Metrics.HasGlyph).ToArray();
         atlas.Prepare(_kai, chars, _kai.RasterHeightFor(44));
         Assert.True(atlas.PageCount >= 2);
         var placed = chars.Select(c => atlas.Get(_kai, c, _kai.RasterHeightFor(44))).Where(g => !g.IsEmpty).ToList();

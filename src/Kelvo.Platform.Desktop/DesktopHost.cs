@@ -1,0 +1,247 @@
+using Kelvo.Platform.Automation;
+using Kelvo.Platform.Desktop.Audio;
+using Kelvo.Platform.Desktop.Images;
+using Kelvo.Platform.Desktop.Input;
+using Kelvo.Platform.Desktop.Rendering;
+using Kelvo.Platform.Desktop.Text;
+using Kelvo.Platform.Desktop.Window;
+using Kelvo.Platform.Logging;
+using Kelvo.Platform.Media;
+using Kelvo.Platform.Prefs;
+
+namespace Kelvo.Platform.Desktop;
+
+/// <summary>Settings of <see cref="DesktopHost.Open"/>.</summary>
+public sealed class DesktopHostOptions
+{
+    /// <summary>The window title.</summary>
+    public string Title { get; init; } = "Kelvo";
+
+    /// <summary>The window's initial size in screen points; the 1280×720 canvas is letterboxed into it.</summary>
+    public int WindowWidth { get; init; } = 1280;
+
+    /// <summary>The window's initial height in screen points.</summary>
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (tests, benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>The bundled Kai font; default "Assets/Fonts/KelvoKai-Regular.ttf" beside the program.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Look for system fonts (fontconfig) for characters the bundled font lacks.</summary>
+    public bool SystemFontFallback { get; init; } = true;
+
+    /// <summary>Open the audio device; false (or no device) plays silently with the same timing.</summary>
+    public bool OpenAudioDevice { get; init; } = true;
+
+    /// <summary>The device's key-value store; default <see cref="FilePreferences"/> in the user's data folder.</summary>
+    public IPreferences? Preferences { get; init; }
+
+    /// <summary>Makes the video backend from the engine's real clock; without one, video players never become
+    /// prepared (and say so once in the log).</summary>
+    public Func<IClock, IVideoBackend>? Video { get; init; }
+
+    /// <summary>The random source of the engine (seeded for repeatable runs).</summary>
+    public Random? Random { get; init; }
+}
+
+/// <summary>
+/// The desktop program's entry point into the platform: opens the window, the audio device and the fonts, builds
+/// the <see cref="Engine"/> on them and runs its frame loop until the window closes or the app quits.
+/// <code>
+/// using var host = DesktopHost.Open(new DesktopHostOptions { Preferences = prefs, Video = clock => ... });
+/// host.Engine.Host.AddComponent&lt;CheckUpdateVersion&gt;();
+/// host.Run();
+/// </code>
+/// Everything runs on the calling thread, which must stay the same for the host's whole life (the GL context
+/// belongs to it). Only one host can be open in a process.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>The design canvas width.</summary>
+    public const int CanvasWidth = 1280;
+
+    /// <summary>The design canvas height.</summary>
+    public const int CanvasHeight = 720;
+
+    /// <summary>The font names the bundled Kai font is registered under.</summary>
+    public static readonly string[] KaiFontNames = ["楷体", "kaiti"];
+
+    private readonly IDisposable? _videoLifetime;
+    private bool _disposed;
+
+    private DesktopHost(DesktopHostOptions options)
+    {
+        var fontPath = options.FontPath ?? DefaultFontPath;
+        if (!File.Exists(fontPath)) throw new FileNotFoundException("The bundled Kai font was not found.", fontPath);
+        Clock = new SystemClock();
+        Window = new DesktopWindow(options.Title, CanvasWidth, CanvasHeight, options.WindowWidth, options.WindowHeight, options.TargetFps);
+        try
+        {
+            Fonts = new DesktopFonts(fontPath, options.SystemFontFallback ? new SystemFontFallback() : null, KaiFontNames);
+            Renderer = new RaylibRenderer(Window, Fonts);
+            Audio = new RaylibAudio(Clock, options.OpenAudioDevice);
+            var video = options.Video?.Invoke(Clock) ?? new UnavailableVideoBackend();
+            _videoLifetime = video as IDisposable;
+            Input = new RaylibInput(Window, () => Engine?.Root, BeforeInput);
+            Engine = new Engine(new PlatformServices
+            {
+                Clock = Clock,
+                Audio = Audio,
+                Video = video,
+                Images = new RaylibImageDecoder(),
+                Text = Fonts,
+                Preferences = options.Preferences ?? new FilePreferences(FilePreferences.DefaultFolder),
+                Input = Input,
+                Renderer = Renderer,
+                Device = new DesktopDevice(),
+                Platform = RuntimePlatform.Desktop,
+                Random = options.Random ?? new Random(),
+            });
+            foreach (var name in KaiFontNames) Engine.Fonts.Register(name, fontPath);
+            Engine.Fonts.DefaultFont = KaiFontNames[0];
+            Fonts.Attach(Engine.Fonts);
+            // Keep game time from leaping after a stall (window dragged, machine asleep).
+            Engine.MaxDeltaTime = 0.25;
+            Driver = new UiDriver(Engine, null);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the window and builds the engine. Throws <see cref="InvalidOperationException"/> when no
+    /// display is available or a host is already open, <see cref="FileNotFoundException"/> without the font.</summary>
+    public static DesktopHost Open(DesktopHostOptions? options = null) => new(options ?? new DesktopHostOptions());
+
+    /// <summary>Where the program ships the bundled font.</summary>
+    public static string DefaultFontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "KelvoKai-Regular.ttf");
+
+    /// <summary>The engine running in the window.</summary>
+    public Engine Engine { get; } = null!;
+
+    /// <summary>Automation over the real window (the screenshot tour clicks through screens with it).</summary>
+    public UiDriver Driver { get; } = null!;
+
+    /// <summary>The real clock.</summary>
+    public SystemClock Clock { get; }
+
+    /// <summary>The window.</summary>
+    public DesktopWindow Window { get; }
+
+    /// <summary>The renderer.</summary>
+    public RaylibRenderer Renderer { get; } = null!;
+
+    /// <summary>Fonts and text metrics.</summary>
+    public DesktopFonts Fonts { get; } = null!;
+
+    /// <summary>Sound.</summary>
+    public RaylibAudio Audio { get; } = null!;
+
+    /// <summary>The input source.</summary>
+    public RaylibInput Input { get; } = null!;
+
+    /// <summary>True once the window was asked to close or the app quit.</summary>
+    public bool ShouldStop => Window.CloseRequested || Engine.IsQuitRequested;
+
+    /// <summary>Runs one frame of the engine: input, ticks, tasks, timers, layout, draw.</summary>
+    public void RunFrame() => Engine.Frame();
+
+    /// <summary>Runs frames until the window closes or the app quits (or <paramref name="keepRunning"/> says no), then
+    /// destroys the app's components. The host is still open afterwards; dispose it to close the window.</summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        while (!ShouldStop && (keepRunning?.Invoke() ?? true)) RunFrame();
+        Log.Info(Window.CloseRequested ? "The window was closed." : "The frame loop ended.");
+        Shutdown();
+    }
+
+    /// <summary>Draws one frame and writes it as a PNG of the canvas (1280×720 at the default window size).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var written = Renderer.RequestScreenshot(path);
+        RunFrame();
+        written.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Destroys the components of the host object and the UI under the root, and stops all sound; the
+    /// engine then holds nothing of the app. Called by <see cref="Run"/> and <see cref="Dispose"/>.</summary>
+    public void Shutdown()
+    {
+        if (Engine == null) return;
+        foreach (var c in Engine.Host.Components.ToArray())
+        {
+            try { Engine.Host.RemoveComponent(c); }
+            catch (Exception e) { Log.Error($"Destroying {c.GetType().Name} at shutdown failed: {e}"); }
+        }
+        Engine.Root.RemoveChildren(dispose: true);
+    }
+
+    private void BeforeInput()
+    {
+        Window.Update();
+        Audio.Update();
+    }
+
+    /// <summary>Shuts the app down, frees textures, glyphs, sounds and fonts, and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Shutdown();
+        _videoLifetime?.Dispose();
+        Audio?.Dispose();
+        Renderer?.Dispose();
+        Fonts?.Dispose();
+        Window.Dispose();
+    }
+
+    /// <summary>Quitting closes the window's loop; keeping the screen awake is the desktop's default anyway.</summary>
+    private sealed class DesktopDevice : IDeviceControl
+    {
+        public void SetKeepScreenAwake(bool awake) { }
+
+        public void Quit() { }
+    }
+
+    /// <summary>Stands in when no video backend was given: players never become prepared, and the log says why once.</summary>
+    private sealed class UnavailableVideoBackend : IVideoBackend
+    {
+        private bool _warned;
+
+        public IVideoPlayer CreatePlayer()
+        {
+            if (!_warned) Log.Warning("Video: no video backend is configured; videos will not play.");
+            _warned = true;
+            return new UnpreparedPlayer();
+        }
+    }
+
+    private sealed class UnpreparedPlayer : IVideoPlayer
+    {
+        public string? Url { get; set; }
+        public VideoClip? Clip { get; set; }
+        public bool PlayOnAwake { get; set; }
+        public bool IsLooping { get; set; }
+        public bool WaitForFirstFrame { get; set; }
+        public bool IsPlaying => false;
+        public bool IsPrepared => false;
+        public double Length => 0;
+        public long FrameCount => 0;
+        public float FrameRate => 0;
+        public long Frame { get => 0; set { } }
+        public Texture? Texture => null;
+        public event Action<IVideoPlayer>? PrepareCompleted { add { } remove { } }
+        public event Action<IVideoPlayer>? EndReached { add { } remove { } }
+        public event Action? Disposed;
+        public void Prepare() { }
+        public void Play() { }
+        public void Pause() { }
+        public void Stop() { }
+        public void Update() { }
+        public void Dispose() => Disposed?.Invoke();
+    }
+}
