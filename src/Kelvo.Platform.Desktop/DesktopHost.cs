@@ -4,9 +4,9 @@ using Kelvo.Platform.Desktop.Images;
 using Kelvo.Platform.Desktop.Input;
 using Kelvo.Platform.Desktop.Rendering;
 using Kelvo.Platform.Desktop.Text;
+using Kelvo.Platform.Desktop.Video;
 using Kelvo.Platform.Desktop.Window;
 using Kelvo.Platform.Logging;
-using Kelvo.Platform.Media;
 using Kelvo.Platform.Prefs;
 
 namespace Kelvo.Platform.Desktop;
@@ -38,9 +38,9 @@ public sealed class DesktopHostOptions
     /// <summary>The device's key-value store; default <see cref="FilePreferences"/> in the user's data folder.</summary>
     public IPreferences? Preferences { get; init; }
 
-    /// <summary>Makes the video backend from the engine's real clock; without one, video players never become
-    /// prepared (and say so once in the log).</summary>
-    public Func<IClock, IVideoBackend>? Video { get; init; }
+    /// <summary>The program's --ffmpeg value (the ffmpeg program or its folder); null looks on the PATH. Without
+    /// FFmpeg, video players never become prepared and the log says why.</summary>
+    public string? FfmpegPath { get; init; }
 
     /// <summary>The random source of the engine (seeded for repeatable runs).</summary>
     public Random? Random { get; init; }
@@ -50,7 +50,7 @@ public sealed class DesktopHostOptions
 /// The desktop program's entry point into the platform: opens the window, the audio device and the fonts, builds
 /// the <see cref="Engine"/> on them and runs its frame loop until the window closes or the app quits.
 /// <code>
-/// using var host = DesktopHost.Open(new DesktopHostOptions { Preferences = prefs, Video = clock => ... });
+/// using var host = DesktopHost.Open(new DesktopHostOptions { Preferences = prefs, FfmpegPath = options.Ffmpeg });
 /// host.Engine.Host.AddComponent&lt;CheckUpdateVersion&gt;();
 /// host.Run();
 /// </code>
@@ -68,7 +68,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The font names the bundled Kai font is registered under.</summary>
     public static readonly string[] KaiFontNames = ["楷体", "kaiti"];
 
-    private readonly IDisposable? _videoLifetime;
     private bool _disposed;
 
     private DesktopHost(DesktopHostOptions options)
@@ -82,8 +81,7 @@ public sealed class DesktopHost : IDisposable
             Fonts = new DesktopFonts(fontPath, options.SystemFontFallback ? new SystemFontFallback() : null, KaiFontNames);
             Renderer = new RaylibRenderer(Window, Fonts);
             Audio = new RaylibAudio(Clock, options.OpenAudioDevice);
-            var video = options.Video?.Invoke(Clock) ?? new UnavailableVideoBackend();
-            _videoLifetime = video as IDisposable;
+            var video = new FfmpegVideoBackend(options.FfmpegPath, Audio.DeviceReady);
             Input = new RaylibInput(Window, () => Engine?.Root, BeforeInput);
             Engine = new Engine(new PlatformServices
             {
@@ -192,7 +190,6 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Shutdown();
-        _videoLifetime?.Dispose();
         Audio?.Dispose();
         Renderer?.Dispose();
         Fonts?.Dispose();
@@ -205,43 +202,5 @@ public sealed class DesktopHost : IDisposable
         public void SetKeepScreenAwake(bool awake) { }
 
         public void Quit() { }
-    }
-
-    /// <summary>Stands in when no video backend was given: players never become prepared, and the log says why once.</summary>
-    private sealed class UnavailableVideoBackend : IVideoBackend
-    {
-        private bool _warned;
-
-        public IVideoPlayer CreatePlayer()
-        {
-            if (!_warned) Log.Warning("Video: no video backend is configured; videos will not play.");
-            _warned = true;
-            return new UnpreparedPlayer();
-        }
-    }
-
-    private sealed class UnpreparedPlayer : IVideoPlayer
-    {
-        public string? Url { get; set; }
-        public VideoClip? Clip { get; set; }
-        public bool PlayOnAwake { get; set; }
-        public bool IsLooping { get; set; }
-        public bool WaitForFirstFrame { get; set; }
-        public bool IsPlaying => false;
-        public bool IsPrepared => false;
-        public double Length => 0;
-        public long FrameCount => 0;
-        public float FrameRate => 0;
-        public long Frame { get => 0; set { } }
-        public Texture? Texture => null;
-        public event Action<IVideoPlayer>? PrepareCompleted { add { } remove { } }
-        public event Action<IVideoPlayer>? EndReached { add { } remove { } }
-        public event Action? Disposed;
-        public void Prepare() { }
-        public void Play() { }
-        public void Pause() { }
-        public void Stop() { }
-        public void Update() { }
-        public void Dispose() => Disposed?.Invoke();
     }
 }

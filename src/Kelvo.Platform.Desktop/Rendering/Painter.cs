@@ -152,8 +152,8 @@ public sealed unsafe class Painter : IDisposable
             // Extend each segment by half the width so corners close.
             var t = Vector2.Normalize(d) * half;
             Vector2 p0 = a - t + n, p1 = a - t - n, p2 = b + t - n, p3 = b + t + n;
-            Vertex(p0); Vertex(p1); Vertex(p2);
-            Vertex(p0); Vertex(p2); Vertex(p3);
+            Triangle(p0, p1, p2);
+            Triangle(p0, p2, p3);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -169,9 +169,7 @@ public sealed unsafe class Painter : IDisposable
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         foreach (var (a, b, c) in triangles)
         {
-            // rlgl wants counter-clockwise triangles on a y-down canvas.
-            if (Cross(points[a], points[b], points[c]) > 0) { Vertex(points[a]); Vertex(points[c]); Vertex(points[b]); }
-            else { Vertex(points[a]); Vertex(points[b]); Vertex(points[c]); }
+            Triangle(points[a], points[b], points[c]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -216,13 +214,35 @@ public sealed unsafe class Painter : IDisposable
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0, 0, 1);
-        // rlgl's quad order: top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(u0, v0); Vertex(new Vector2(x, y));
-        Rlgl.TexCoord2f(u0, v1); Vertex(new Vector2(x, y + h));
-        Rlgl.TexCoord2f(u1, v1); Vertex(new Vector2(x + w, y + h));
-        Rlgl.TexCoord2f(u1, v0); Vertex(new Vector2(x + w, y));
+        // rlgl's quad order: top-left, bottom-left, bottom-right, top-right; a mirroring transform reverses it so
+        // back-face culling keeps the quad.
+        var t = Transform;
+        if (t.M11 * t.M22 - t.M12 * t.M21 < 0)
+        {
+            Rlgl.TexCoord2f(u0, v0); Vertex(new Vector2(x, y));
+            Rlgl.TexCoord2f(u1, v0); Vertex(new Vector2(x + w, y));
+            Rlgl.TexCoord2f(u1, v1); Vertex(new Vector2(x + w, y + h));
+            Rlgl.TexCoord2f(u0, v1); Vertex(new Vector2(x, y + h));
+        }
+        else
+        {
+            Rlgl.TexCoord2f(u0, v0); Vertex(new Vector2(x, y));
+            Rlgl.TexCoord2f(u0, v1); Vertex(new Vector2(x, y + h));
+            Rlgl.TexCoord2f(u1, v1); Vertex(new Vector2(x + w, y + h));
+            Rlgl.TexCoord2f(u1, v0); Vertex(new Vector2(x + w, y));
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Emits a triangle wound the way rlgl's back-face culling keeps (counter-clockwise on screen).</summary>
+    private void Triangle(Vector2 a, Vector2 b, Vector2 c)
+    {
+        Vector2 ta = Vector2.Transform(a, Transform), tb = Vector2.Transform(b, Transform), tc = Vector2.Transform(c, Transform);
+        if (Cross(ta, tb, tc) > 0) (tb, tc) = (tc, tb);
+        Rlgl.Vertex2f(ta.X, ta.Y);
+        Rlgl.Vertex2f(tb.X, tb.Y);
+        Rlgl.Vertex2f(tc.X, tc.Y);
     }
 
     private void Vertex(Vector2 local)

@@ -1,0 +1,210 @@
+using Kelvo.Platform.Desktop.Images;
+using Kelvo.Platform.Desktop.Tests.Support;
+using Kelvo.Platform.Logging;
+using Kelvo.Platform.UI;
+
+namespace Kelvo.Platform.Desktop.Tests.Window;
+
+/// <summary>A small UI package drawn in the real window, checked pixel by pixel in the screenshot.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
+{
+    private const string Package = """
+        <package name="RenderCheck">
+          <component name="Screen" width="1280" height="720" background="#FFF8E7">
+            <text name="Text_Zi" x="100" y="80" width="520" height="140" text="学习汉字" size="120" color="#3A2E2A"/>
+            <text name="Text_Pinyin" x="100" y="250" width="600" height="70" text="xué xí hàn zì ǖǘǚǜ" size="48" color="#3A2E2A"/>
+            <richtext name="Text_Marked" x="100" y="340" width="600" height="60" size="48" text="[color=#E53935]红红[/color]黑黑"/>
+            <button name="Btn_Start" x="800" y="100" width="240" height="120" src="RoundButton" title="开始"/>
+            <button name="Btn_Grey" x="800" y="300" width="240" height="120" src="RoundButton" title="灰" grayed="true"/>
+            <text name="Text_Cut" x="100" y="440" width="300" height="50" size="40" singleLine="true" text="这是一行很长很长很长的文字"/>
+            <component name="Com_Clip" x="800" y="480" width="200" height="100" clip="true">
+              <graph name="Inside" width="400" height="100" shape="rect" fill="#4FC3F7"/>
+            </component>
+            <graph name="Ellipse" x="100" y="540" width="200" height="120" shape="ellipse" fill="#7CCF5A"/>
+            <graph name="Half" x="400" y="540" width="100" height="100" shape="rect" fill="#000000" alpha="0.5"/>
+            <graph name="Star" x="560" y="540" width="120" height="120" shape="polygon" fill="#FF8A3D" points="60,0 75,45 120,45 83,72 97,120 60,90 23,120 37,72 0,45 45,45"/>
+          </component>
+          <component name="RoundButton" kind="button" width="240" height="120">
+            <graph name="bg" width="240" height="120" shape="roundrect" radius="40" fill="#FF8A3D" relation="size"/>
+            <text name="title" width="240" height="120" size="48" color="#FFFFFF" align="center" valign="middle" relation="size"/>
+          </component>
+        </package>
+        """;
+
+    private Shot? _shot;
+
+    public void Dispose() => window.Run(h => h.Engine.Root.RemoveChildren(dispose: true));
+
+    private Shot Render()
+    {
+        if (_shot != null) return _shot;
+        var folder = Path.Combine(window.Folder, "RenderCheck");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "package.xml"), Package);
+        var png = Path.Combine(window.Folder, "render-check.png");
+        window.Run(h =>
+        {
+            if (!h.Engine.Packages.IsAdded("RenderCheck")) h.Engine.Packages.AddPackageFromFolder(folder);
+            var screen = (UiComponent)h.Engine.Packages.CreateObject("RenderCheck", "Screen");
+            h.Engine.Root.AddChild(screen);
+            h.RunFrame();
+            h.SaveScreenshot(png);
+        });
+        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(png), "shot").First;
+        return _shot = new Shot(image.Width, image.Height, image.Pixels!);
+    }
+
+    [Fact]
+    public void The_screenshot_is_the_canvas_and_not_blank()
+    {
+        var shot = Render();
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(1200, 700)); // the cream background
+        Assert.True(shot.DistinctColours() > 50);
+    }
+
+    [Theory]
+    [InlineData("Chinese characters", 100, 80, 520, 140, 0.08)]
+    [InlineData("pinyin with tone marks", 100, 250, 600, 70, 0.04)]
+    [InlineData("button title", 880, 120, 80, 80, 0.05)]
+    public void Text_regions_have_ink(string what, int x, int y, int w, int h, double share)
+    {
+        var shot = Render();
+        var dark = shot.Count(x, y, w, h, c => c.R < 120 && c.G < 120 && c.B < 120);
+        var white = shot.Count(x, y, w, h, c => c.R > 240 && c.G > 240 && c.B > 240);
+        var ink = what == "button title" ? white : dark;
+        Assert.True(ink > w * h * share, $"{what}: {ink} ink pixels of {w * h}");
+    }
+
+    [Fact]
+    public void Pinyin_tone_marks_are_drawn_above_the_letters()
+    {
+        // "xué": the accent sits above the x-height, where plain "xue" has no ink.
+        var shot = Render();
+        var top = shot.Count(100, 250, 600, 14, c => c.R < 120);
+        Assert.True(top > 20, $"only {top} ink pixels above the letters");
+    }
+
+    [Fact]
+    public void Colour_markup_draws_its_run_in_its_colour()
+    {
+        var shot = Render();
+        var red = shot.Count(100, 340, 96, 60, c => c.R > 180 && c.G < 110 && c.B < 110);
+        var redAfter = shot.Count(200, 340, 96, 60, c => c.R > 180 && c.G < 110 && c.B < 110);
+        var darkAfter = shot.Count(200, 340, 96, 60, c => c.R < 100 && c.G < 100);
+        Assert.True(red > 200, $"{red} red pixels in the marked run");
+        Assert.True(redAfter < 10 && darkAfter > 200, "the run after the markup is ink-coloured");
+    }
+
+    [Fact]
+    public void Rounded_button_has_round_corners_and_a_solid_middle()
+    {
+        var shot = Render();
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(801, 101));      // cut away by the corner
+        Assert.Equal((0xFF, 0x8A, 0x3D), shot.At(850, 160));      // body
+        Assert.Equal((0xFF, 0x8A, 0x3D), shot.At(802, 160));      // straight edge reaches the side
+        // The corner is smooth: pixels along its curve blend between the two colours.
+        var blended = shot.Count(800, 100, 30, 30, c => c.R == 0xFF && c.G > 0x8C && c.G < 0xF6);
+        Assert.True(blended > 5, $"{blended} blended corner pixels");
+    }
+
+    [Fact]
+    public void A_greyed_button_draws_without_colour()
+    {
+        var (r, g, b) = Render().At(850, 360);
+        Assert.True(Math.Abs(r - g) < 4 && Math.Abs(g - b) < 4, $"grey expected, got {r},{g},{b}");
+    }
+
+    [Fact]
+    public void Clipping_cuts_children_at_the_component_edge()
+    {
+        var shot = Render();
+        Assert.Equal((0x4F, 0xC3, 0xF7), shot.At(990, 530));
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(1010, 530));
+    }
+
+    [Fact]
+    public void Too_long_single_line_text_ends_in_an_ellipsis_inside_its_width()
+    {
+        var shot = Render();
+        Assert.True(shot.Count(100, 440, 300, 50, c => c.R < 120) > 300);
+        Assert.Equal(0, shot.Count(402, 440, 100, 50, c => c.R < 200));
+    }
+
+    [Fact]
+    public void Ellipse_polygon_and_alpha()
+    {
+        var shot = Render();
+        Assert.Equal((0x7C, 0xCF, 0x5A), shot.At(200, 600));     // ellipse centre
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(103, 543));     // outside its curve, inside its box
+        var (r, g, b) = shot.At(450, 590);                       // black at half alpha over cream
+        Assert.InRange(r, 0x7A, 0x84);
+        Assert.InRange(b, 0x6F, 0x7A);
+        Assert.Equal((0xFF, 0x8A, 0x3D), shot.At(620, 610));     // star body
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(620, 545 + 100)); // between the two lower points
+    }
+
+    [Fact]
+    public void A_character_no_font_has_is_logged_once_and_drawn_as_a_box()
+    {
+        var text = "字\U0010FFFD字";
+        var png = Path.Combine(window.Folder, "missing.png");
+        window.Run(h =>
+        {
+            var field = new UiTextField { Text = text, FontSize = 64, X = 40, Y = 40, Width = 600, Height = 100 };
+            h.Engine.Root.AddChild(field);
+            h.RunFrame();
+            h.RunFrame();
+            h.SaveScreenshot(png);
+        });
+        var lines = window.LogLines.Lines.Where(l => l.Message.Contains("U+10FFFD")).ToList();
+        Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, lines[0].Level);
+        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(png)).First;
+        var shot = new Shot(image.Width, image.Height, image.Pixels!);
+        Assert.True(shot.Count(104, 40, 64, 100, c => c.R < 120) > 100, "the box has ink");
+    }
+
+    [Fact]
+    public void A_character_outside_the_bundled_font_comes_from_a_system_font_when_one_has_it()
+    {
+        var missing = window.Run(h =>
+        {
+            var kai = h.Fonts.Default;
+            for (var c = 0x4E00; c <= 0x9FFF; c++)
+                if (!kai.Metrics.HasGlyph(c) && h.Fonts.FaceFor(kai, c) is { } face && face != kai) return c;
+            return -1;
+        });
+        if (missing < 0) return; // no system CJK font installed: the box test above covers this machine
+        var line = window.LogLines.Lines.Single(l => l.Message.Contains($"U+{missing:X4}"));
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Contains("system font", line.Message);
+    }
+
+    /// <summary>A decoded screenshot.</summary>
+    private sealed record Shot(int Width, int Height, byte[] Rgba)
+    {
+        public (int R, int G, int B) At(int x, int y)
+        {
+            var o = (y * Width + x) * 4;
+            return (Rgba[o], Rgba[o + 1], Rgba[o + 2]);
+        }
+
+        public int Count(int x, int y, int w, int h, Func<(int R, int G, int B), bool> test)
+        {
+            var n = 0;
+            for (var yy = y; yy < y + h; yy++)
+            for (var xx = x; xx < x + w; xx++)
+                if (test(At(xx, yy))) n++;
+            return n;
+        }
+
+        public int DistinctColours()
+        {
+            var set = new HashSet<int>();
+            for (var i = 0; i < Rgba.Length; i += 4 * 7) set.Add(Rgba[i] << 16 | Rgba[i + 1] << 8 | Rgba[i + 2]);
+            return set.Count;
+        }
+    }
+}
