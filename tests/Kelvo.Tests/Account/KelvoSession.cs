@@ -81,8 +81,24 @@ public sealed class KelvoSession : IDisposable
 
     public StandInServers Servers { get; }
     public HeadlessPlatform Headless { get; }
-    public Engine Engine => Headless.Engine;
-    public UiDriver Driver => Headless.Driver;
+    /// <summary>The engine, made the current one of the calling thread (xunit may set up and test on different threads).</summary>
+    public Engine Engine
+    {
+        get
+        {
+            Headless.Engine.MakeCurrent();
+            return Headless.Engine;
+        }
+    }
+
+    public UiDriver Driver
+    {
+        get
+        {
+            Headless.Engine.MakeCurrent();
+            return Headless.Driver;
+        }
+    }
     public GlobalData Global { get; }
     public IPreferences Preferences => Headless.Preferences;
     public MemoryLogSink LogLines { get; } = new();

@@ -1,0 +1,206 @@
+using Kelvo.Account;
+using Kelvo.Learn;
+using Kelvo.Media;
+using Kelvo.Platform.Input;
+using Kelvo.Platform.Logging;
+using Kelvo.Platform.UI;
+using Kelvo.Shell;
+using Kelvo.Tests.Account;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvo.Tests.Learn;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class MainUITests : IAsyncLifetime
+{
+    private StandInServers servers = null!;
+    private KelvoSession app = null!;
+
+    public async Task InitializeAsync()
+    {
+        servers = await StandInServers.StartAsync();
+        app = new KelvoSession(servers);
+        app.SignInAsGuest();
+        app.SkipPhoneBinding();
+    }
+
+    public async Task DisposeAsync()
+    {
+        app.Dispose();
+        await servers.DisposeAsync();
+    }
+
+    private MainUI Home => app.Screen<MainUI>()!;
+
+    private string ShownMap => Home.List_Map!.GetChildAt(0).ItemName;
+
+    private bool Logged(string text) => app.LogLines.Lines.Any(l => l.Level == LogLevel.Info && l.Message.Contains(text));
+
+    [Fact]
+    public void A_new_learner_sees_name_counters_the_first_day_task_and_the_first_map()
+    {
+        Assert.Equal(GlobalData.UserBbName, app.Text("MainUI/Text_UserName"));
+        Assert.Equal("1", app.Text("MainUI/Text_ReadNum"));
+        Assert.Equal(GlobalData.LearnCount.ToString(), app.Text("MainUI/Text_SZNum"));
+        Assert.Equal("0/4", app.Text("MainUI/Text_DayTask"));
+        Assert.True(app.Driver.Find("MainUI/Tip_Text").Visible);
+        Assert.Equal("Map1", ShownMap);
+        Assert.True(GlobalData.LearnNum is >= 3 and <= 10);
+        // The server's day documents arrived: today has the daily count of characters.
+        Assert.Equal(GlobalData.LearnNum, LessonDocuments.Characters(GlobalData.TodayLeranZiXml).Count);
+        Assert.Equal("root", GlobalData.UserSZXml.DocumentElement?.Name);
+    }
+
+    [Fact]
+    public void The_background_music_loops_the_built_in_tune()
+    {
+        Home.PlayBackGround();
+        var channel = AudioManager._AudioSource_BackgroundAudio!;
+        Assert.Equal(BuiltInSounds.BackgroundMusicName, channel.Clip?.Name);
+        Assert.True(channel.Loop);
+        Assert.True(channel.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0, false, "0/4", false)]
+    [InlineData(1, false, "1/4", false)]
+    [InlineData(2, false, "2/4", false)]
+    [InlineData(3, false, "3/4", false)]
+    [InlineData(4, false, "已完成", true)]
+    [InlineData(7, false, "已完成", true)]
+    [InlineData(2, true, "全部学完", false)]
+    [InlineData(4, true, "全部学完", true)]
+    public void The_day_task_text_follows_the_stage(int stage, bool allLearned, string text, bool taskDone)
+    {
+        GlobalData.StudySetup = stage;
+        GlobalData.ISLearnAllDone = allLearned;
+        Home.ChangeState();
+
+        Assert.Equal(text, app.Text("MainUI/Text_DayTask"));
+        Assert.Equal(taskDone, GlobalData.IsTodayTaskDone);
+    }
+
+    [Fact]
+    public void The_day_task_of_a_finished_day_opens_the_learning_menu()
+    {
+        app.Driver.Click("MainUI/Btn_DayTask");
+        Assert.Null(app.Screen<LeranMenuUI>());
+        Assert.True(Logged("LearnSetup1 is not available yet"));
+
+        GlobalData.IsTodayTaskDone = true;
+        app.Driver.Click("MainUI/Btn_DayTask");
+        Assert.NotNull(app.Screen<LeranMenuUI>());
+    }
+
+    [Fact]
+    public void The_map_pages_stop_at_both_ends()
+    {
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_Last");
+        Assert.Equal("Map1", ShownMap);
+        Assert.Equal(0, MainUI.currentMapID);
+
+        for (var page = 2; page <= 6; page++)
+        {
+            app.Driver.Click($"MainUI/List_Map/Map{page - 1}/Btn_Next");
+            Assert.Equal("Map" + page, ShownMap);
+        }
+        app.Driver.Click("MainUI/List_Map/Map6/Btn_Next");
+        Assert.Equal("Map6", ShownMap);
+        Assert.Equal(5, MainUI.currentMapID);
+        Assert.Single(Home.List_Map!.Children);
+        Assert.True(app.Driver.Exists("MainUI/List_Map/Map6/Btn_Story30"));
+    }
+
+    [Fact]
+    public void Story_buttons_open_their_own_story_by_the_number_in_their_name()
+    {
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_Story3");
+        Assert.True(Logged("StoryMenuUI is not available yet (story 3)"));
+
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_Next");
+        app.Driver.Click("MainUI/List_Map/Map2/Btn_Next");
+        app.Driver.Click("MainUI/List_Map/Map3/Btn_Story12");
+        Assert.True(Logged("StoryMenuUI is not available yet (story 12)"));
+    }
+
+    [Fact]
+    public void Feedback_needs_five_characters_and_reaches_the_server_with_its_prefix()
+    {
+        app.Driver.Click("MainUI/Btn_TouSu");
+        app.Fill("MainUI/FanKui/Text_Detail", "四个字啊");
+        app.Driver.Click("MainUI/FanKui/Btn_Send");
+        Assert.Equal("请输入至少5个字符！", app.TipText);
+        app.ConfirmTip();
+        Assert.True(app.Driver.Exists("MainUI/FanKui"));
+
+        app.Fill("MainUI/FanKui/Text_Detail", "五个字好了");
+        app.Driver.Click("MainUI/FanKui/Btn_Send");
+        app.WaitForTip("反馈成功");
+        app.ConfirmTip();
+        Assert.False(app.Driver.Exists("MainUI/FanKui"));
+
+        using var db = new SqliteConnection($"Data Source={Path.Combine(servers.DataFolder, "kelvo.db")};Mode=ReadOnly");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT text FROM feedback";
+        Assert.Equal(MainUI.FeedbackPrefix + "五个字好了", query.ExecuteScalar());
+    }
+
+    [Fact]
+    public void Entries_still_to_come_log_one_line_and_open_nothing()
+    {
+        var screens = app.Engine.Host.Components.Count;
+        app.Driver.Click("MainUI/Btn_TangShi");
+        app.Driver.Click("MainUI/Btn_ChengYu");
+        app.Driver.Click("MainUI/Btn_ChangeBook");
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_PinYin");
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi");
+
+        Assert.Equal(screens, app.Engine.Host.Components.Count);
+        foreach (var screen in new[] { "TangShiList", "ChengYuList", "ZiKu", "PinYinMenu", "CoustomZi" })
+            Assert.Single(app.LogLines.Lines, l => l.Message.Contains(screen + " is not available yet"));
+    }
+
+    [Fact]
+    public void The_review_button_says_when_there_is_nothing_to_review()
+    {
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX");
+        app.WaitForTip("当前没有复习数据！");
+        Assert.Equal("root", Home.FXXml.DocumentElement?.Name);
+    }
+
+    [Fact]
+    public void The_parents_entry_opens_the_learning_parameters_after_the_parent_check()
+    {
+        app.Driver.Click("MainUI/Btn_JiaZhang");
+        var check = app.Screen<JiaZhangQueRen>()!;
+        Assert.Null(app.Screen<XueXiCanShu>());
+        foreach (var digit in check.answer.ToString()) app.Driver.Click("JiaZhangQueRen/btn_" + digit);
+        app.Driver.Click("JiaZhangQueRen/Btn_Confirm");
+
+        Assert.Null(app.Screen<JiaZhangQueRen>());
+        Assert.NotNull(app.Screen<XueXiCanShu>());
+        app.Driver.Click("XueXiCanShu/Btn_Exit");
+        Assert.Null(app.Screen<XueXiCanShu>());
+        Assert.True(app.Driver.IsShown("MainUI/Btn_DayTask"));
+    }
+
+    [Fact]
+    public void Back_key_twice_within_half_a_second_quits_and_a_second_apart_does_not()
+    {
+        app.Driver.PressKey(Key.Back);
+        app.Driver.StepSeconds(1);
+        app.Driver.PressKey(Key.Back);
+        Assert.False(app.Engine.IsQuitRequested);
+        app.Driver.StepSeconds(0.3);
+        app.Driver.PressKey(Key.Back);
+        Assert.True(app.Engine.IsQuitRequested);
+    }
+
+    [Fact]
+    public void An_account_without_a_phone_meets_the_binding_screen_each_time_the_home_screen_opens()
+    {
+        app.Engine.Host.AddComponent(new MainUI());
+        app.RunUntil(() => app.Screen<BuildPhoneUI>() is not null, "the phone binding screen again");
+    }
+}
