@@ -104,6 +104,7 @@ public sealed class PopTip : FGUI
         yeFun = null;
         noFun = null;
         StopTimer(CountdownTimer);
+        timer = 0;
         contentPanel?.Dispose();
         contentPanel = null;
         popTipPanel = null;
