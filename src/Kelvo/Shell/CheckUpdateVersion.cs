@@ -1,12 +1,12 @@
+using Kelvo.Account;
 using Kelvo.Net;
-using Kelvo.Platform.Logging;
 
 namespace Kelvo.Shell;
 
 /// <summary>The start-up component: keeps the screen awake, makes every image loader a <see cref="MyGLoader"/> and opens the login screen.</summary>
 public sealed class CheckUpdateVersion : FGUI
 {
-    /// <summary>Creates the first screen; the login screen unless a test or tool chose otherwise.</summary>
+    /// <summary>Creates the first screen instead of the login screen (for a test or a tool); none means the login screen.</summary>
     public static Func<FGUI>? FirstScreen = null;
 
     /// <summary>False leaves the host object without a first screen.</summary>
@@ -19,14 +19,6 @@ public sealed class CheckUpdateVersion : FGUI
         if (OpensFirstScreen) LoginInit();
     }
 
-    public void LoginInit()
-    {
-        var screen = FirstScreen?.Invoke();
-        if (screen is null)
-        {
-            Log.Warning("no first screen is configured; the app starts on an empty host object");
-            return;
-        }
-        GameObject.AddComponent(screen);
-    }
+    /// <summary>Attaches the login screen (or the configured first screen) to the host object.</summary>
+    public void LoginInit() => GameObject.AddComponent(FirstScreen?.Invoke() ?? new LoginView());
 }

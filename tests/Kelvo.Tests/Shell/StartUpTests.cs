@@ -44,6 +44,16 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void By_default_the_first_screen_is_the_login_screen()
+    {
+        var headless = HeadlessPlatform.Create();
+        KelvoApp.Start(headless.Engine);
+        headless.Driver.StepFrames(1);
+
+        Assert.NotNull(headless.Engine.Host.GetComponent<Kelvo.Account.LoginView>());
+    }
+
+    [Fact]
     public void Instance_follows_the_engine_of_the_current_run()
     {
         var first = HeadlessPlatform.Create();
