@@ -26,5 +26,5 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     public bool Available => _tools is not null;
 
     public IVideoPlayer CreatePlayer() =>
-        new DesktopVideoPlayer(_tools, _missingReason, _audioDevice && _tools is not null ? new RaylibVideoAudioOutput() : null);
+        new DesktopVideoPlayer(_tools, _missingReason, _audioDevice && _tools is not null ? RaylibAudioStreamDevice.CreateOutput() : null);
 }
