@@ -6,9 +6,9 @@ public class StoryTests
 {
     static readonly StoryScript Script = new("题目",
     [
-        new("天上有太阳。", [Scenery.Sun]),
-        new("小鸟飞到河边。", [Scenery.River, Scenery.Bird]),
-        new("太阳笑了。", [Scenery.Sun]),
+        new("家里有小白兔。", [Scenery.House, Scenery.Rabbit]),
+        new("小白兔跑到树下。", [Scenery.Tree], [Scenery.House], Motion.Chase),
+        new("小白兔回家了。", [Scenery.House]),
     ]);
 
     // Title at 0.1 s, the lines at 2, 5 and 9 s.
@@ -24,20 +24,24 @@ public class StoryTests
         Assert.Equal(line, StoryVideo.MomentAt(Script, Starts, seconds).CurrentLine);
 
     [Fact]
-    public void Things_appear_when_the_line_that_first_names_them_is_read()
+    public void Things_come_and_go_with_the_lines_that_bring_them_and_movements_last_their_line()
     {
-        var beforeRiver = StoryVideo.MomentAt(Script, Starts, 4.9);
-        Assert.Equal(1, beforeRiver.Shown[Scenery.Sun]);
-        Assert.Equal(0, beforeRiver.Shown[Scenery.River]);
-        Assert.Equal(0, beforeRiver.BirdFlight);
+        var before = StoryVideo.MomentAt(Script, Starts, 4.9);
+        Assert.Equal(1, before.Shown[Scenery.House]);
+        Assert.Equal(0, before.Shown[Scenery.Tree]);
+        Assert.Equal(0, before.Motions[Motion.Chase]);
 
-        var flying = StoryVideo.MomentAt(Script, Starts, 6);
-        Assert.Equal(1, flying.Shown[Scenery.River]);
-        Assert.InRange(flying.BirdFlight, 0.1, 0.9);
+        // The second line (5 s to 9 s, less half the pause) runs the chase and takes the house away.
+        var running = StoryVideo.MomentAt(Script, Starts, 6.5);
+        Assert.Equal(1, running.Shown[Scenery.Tree]);
+        Assert.Equal(0, running.Shown[Scenery.House]);
+        Assert.InRange(running.Motions[Motion.Chase], 0.3, 0.5);
+        Assert.Equal(1, StoryVideo.MomentAt(Script, Starts, 8.6).Motions[Motion.Chase]);
 
-        // Naming the sun again later does not make it fade in a second time.
-        Assert.Equal(1, StoryVideo.MomentAt(Script, Starts, 9.1).Shown[Scenery.Sun]);
-        Assert.Equal(1, StoryVideo.MomentAt(Script, Starts, 12).BirdFlight);
+        // A line that names a thing again brings it back; one already shown stays as it is.
+        Assert.Equal(0, StoryVideo.MomentAt(Script, Starts, 9).Shown[Scenery.House]);
+        Assert.Equal(1, StoryVideo.MomentAt(Script, Starts, 12).Shown[Scenery.House]);
+        Assert.Equal(1, StoryVideo.MomentAt(Script, Starts, 12).Shown[Scenery.Rabbit]);
     }
 
     [Fact]
@@ -60,6 +64,6 @@ public class StoryTests
     {
         Assert.InRange(StoryScript.FirstChapter.Lines.Count, 6, 12);
         Assert.All(StoryScript.FirstChapter.Lines, l => Assert.InRange(l.Text.Length, 4, 16));
-        Assert.Contains(StoryScript.FirstChapter.Lines, l => l.Shows.Contains(Scenery.River));
+        Assert.Contains(StoryScript.FirstChapter.Lines, l => l.Starts == Motion.Chase);
     }
 }

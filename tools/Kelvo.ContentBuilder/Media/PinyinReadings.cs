@@ -59,7 +59,7 @@ public static class PinyinReadings
         {
             if (r.IsSyllable) words.Add(r.Numbered);
             else if (words.Count > 0 && !char.IsAsciiDigit(words[^1][^1])) continue;
-            else if (r.Text is "，" or "、" or "；" or "：" && words.Count > 0) words[^1] += ",";
+            else if (r.Text is "，" or "、" or "；" or "：" or "·" && words.Count > 0) words[^1] += ",";
             else if (r.Text is "。" or "！" or "？" && words.Count > 0) words[^1] += ".";
         }
         if (words.Count == 0) throw new ArgumentException("The text has no syllable to speak.", nameof(reading));

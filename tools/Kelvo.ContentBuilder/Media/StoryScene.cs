@@ -9,37 +9,57 @@ public sealed record ShownLine(IReadOnlyList<(string Character, string Pinyin)> 
 }
 
 /// <summary>
-/// The 1280×720 read-along picture: a drawn landscape above, in which each thing appears when the story names
-/// it, and below it a reading card with the line being read large and highlighted, with pinyin, between the
+/// The 1280×720 read-along picture: a drawn meadow above, in which each thing appears when the story brings it
+/// and the rabbit and the butterfly move as the story tells, and below it a reading card with the line being read large and highlighted, with pinyin, between the
 /// line before and the line after.
 /// </summary>
 public sealed class StoryScene(SKTypeface font)
 {
     public const int Width = 1280, Height = 720;
     const float Horizon = 440;
-    static readonly SKPoint Nest = new(318, 206), Bank = new(860, 352);
+    static readonly SKPoint Home = new(350, 392), UnderTree = new(930, 396);
 
-    /// <summary>What the picture shows at one moment.</summary>
+    /// <summary>What the picture shows at one moment: how visible each thing is and how far each movement has come.</summary>
     public sealed record Moment(
         double Seconds,
         int CurrentLine,
         IReadOnlyDictionary<Scenery, float> Shown,
-        float BirdFlight);
+        IReadOnlyDictionary<Motion, float> Motions);
 
     /// <param name="lines">Line 0 is the title, read first; the story's lines follow.</param>
     public void Draw(SKCanvas canvas, IReadOnlyList<ShownLine> lines, Moment moment)
     {
-        DrawSky(canvas, moment.Seconds);
         float Opacity(Scenery s) => moment.Shown.TryGetValue(s, out var o) ? o : 0;
-        if (Opacity(Scenery.Sun) > 0) DrawSun(canvas, moment.Seconds, Opacity(Scenery.Sun));
+        float Progress(Motion m) => moment.Motions.TryGetValue(m, out var p) ? p : 0;
+        var t = moment.Seconds;
+
+        DrawSky(canvas, t);
+        if (Opacity(Scenery.Sun) > 0) DrawSun(canvas, t, Opacity(Scenery.Sun));
         DrawHills(canvas, Opacity(Scenery.Hill));
-        if (Opacity(Scenery.River) > 0) DrawRiver(canvas, moment.Seconds, Opacity(Scenery.River));
         if (Opacity(Scenery.Flowers) > 0) DrawFlowers(canvas, Opacity(Scenery.Flowers));
         if (Opacity(Scenery.Tree) > 0) DrawTree(canvas, Opacity(Scenery.Tree));
-        if (Opacity(Scenery.Fish) > 0) DrawFish(canvas, moment.Seconds, Opacity(Scenery.Fish));
-        if (Opacity(Scenery.Bird) > 0) DrawBird(canvas, moment.Seconds, moment.BirdFlight, Opacity(Scenery.Bird));
+        if (Opacity(Scenery.House) > 0) DrawHouse(canvas, Opacity(Scenery.House));
+        if (Opacity(Scenery.Mother) > 0) DrawRabbit(canvas, new SKPoint(218, 400), 1.35f, 0, Opacity(Scenery.Mother));
+
+        // The little rabbit hops from home to the tree while it chases the butterfly.
+        var chase = Ease(Progress(Motion.Chase));
+        var rabbit = Lerp(Home, UnderTree, chase);
+        var hopping = Progress(Motion.Chase) is > 0 and < 1;
+        var hop = hopping ? MathF.Abs(MathF.Sin((float)t * 7)) * 26 : 0;
+        if (Opacity(Scenery.Rabbit) > 0) DrawRabbit(canvas, new SKPoint(rabbit.X, rabbit.Y - hop), 1, hopping ? 1 : 0, Opacity(Scenery.Rabbit));
+        if (Opacity(Scenery.Question) > 0) DrawQuestion(canvas, new SKPoint(rabbit.X + 10, rabbit.Y - 150), Opacity(Scenery.Question));
+
+        // The butterfly flutters ahead of the rabbit, then away over the tree.
+        var ahead = new SKPoint(rabbit.X + 120, 300 + 18 * MathF.Sin((float)t * 3));
+        var away = Ease(Progress(Motion.ButterflyLeaves));
+        var butterfly = Lerp(ahead, new SKPoint(Width + 80, 40), away);
+        if (Opacity(Scenery.Butterfly) > 0 && away < 1) DrawButterfly(canvas, butterfly, t, Opacity(Scenery.Butterfly));
+
         DrawReadingCard(canvas, lines, moment.CurrentLine);
     }
+
+    static float Ease(float x) => x * x * (3 - 2 * x);
+    static SKPoint Lerp(SKPoint a, SKPoint b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
 
     void DrawReadingCard(SKCanvas canvas, IReadOnlyList<ShownLine> lines, int current)
     {
@@ -94,7 +114,7 @@ public sealed class StoryScene(SKTypeface font)
 
     static void DrawSun(SKCanvas canvas, double seconds, float opacity)
     {
-        var centre = new SKPoint(1120, 96);
+        var centre = new SKPoint(790, 92);
         using var rays = Look.Line(Look.Orange.WithAlpha((byte)(200 * opacity)), 8);
         var turn = (float)(seconds * 0.25);
         for (var i = 0; i < 12; i++)
@@ -138,23 +158,6 @@ public sealed class StoryScene(SKTypeface font)
         canvas.DrawPath(meadow, ground);
     }
 
-    static void DrawRiver(SKCanvas canvas, double seconds, float opacity)
-    {
-        using var water = Look.Fill(Look.Sky.WithAlpha((byte)(255 * opacity)));
-        using var river = Shape(b =>
-        {
-            b.MoveTo(700, Horizon + 20);
-            b.CubicTo(760, Horizon - 20, 900, Horizon - 40, Width, Horizon - 50);
-            b.LineTo(Width, Horizon + 20);
-            b.Close();
-        });
-        canvas.DrawPath(river, water);
-        using var ripple = Look.Line(SKColors.White.WithAlpha((byte)(170 * opacity)), 4);
-        var shift = (float)(Math.Sin(seconds * 2) * 10);
-        canvas.DrawLine(900 + shift, Horizon - 8, 960 + shift, Horizon - 8, ripple);
-        canvas.DrawLine(1080 - shift, Horizon + 4, 1150 - shift, Horizon + 4, ripple);
-    }
-
     static void DrawFlowers(SKCanvas canvas, float opacity)
     {
         var petals = new[] { Look.Berry, SKColor.Parse("#FFD54F"), SKColor.Parse("#BA68C8") };
@@ -177,6 +180,9 @@ public sealed class StoryScene(SKTypeface font)
 
     static void DrawTree(SKCanvas canvas, float opacity)
     {
+        // Drawn about a trunk at x 318, moved to the right-hand side of the meadow.
+        canvas.Save();
+        canvas.Translate(722, 0);
         using var trunk = Look.Fill(SKColor.Parse("#8D6E63").WithAlpha((byte)(255 * opacity)));
         canvas.DrawRoundRect(new SKRect(296, 220, 340, Horizon - 10), 10, 10, trunk);
         using var leaves = Look.Fill(SKColor.Parse("#5DBB63").WithAlpha((byte)(255 * opacity)));
@@ -185,61 +191,86 @@ public sealed class StoryScene(SKTypeface font)
         using var fruit = Look.Fill(Look.Berry.WithAlpha((byte)(220 * opacity)));
         foreach (var (x, y) in new[] { (270f, 160f), (360f, 132f), (380f, 236f), (300f, 250f) })
             canvas.DrawCircle(x, y, 8, fruit);
+        canvas.Restore();
     }
 
-    static void DrawBird(SKCanvas canvas, double seconds, float flight, float opacity)
+    static void DrawHouse(SKCanvas canvas, float opacity)
     {
-        // Eased flight from the tree to the river bank, with a hop of an arc on the way.
-        var t = flight * flight * (3 - 2 * flight);
-        var x = Nest.X + (Bank.X - Nest.X) * t;
-        var y = Nest.Y + (Bank.Y - Nest.Y) * t - 120 * MathF.Sin(MathF.PI * t) + 4 * (float)Math.Sin(seconds * 3);
-        var flying = flight is > 0 and < 1;
         var alpha = (byte)(255 * opacity);
-        using var body = Look.Fill(SKColor.Parse("#FFCA28").WithAlpha(alpha));
-        using var wing = Look.Fill(Look.Orange.WithAlpha(alpha));
-        using var beak = Look.Fill(SKColor.Parse("#F57C00").WithAlpha(alpha));
-        using var eye = Look.Fill(Look.Ink.WithAlpha(alpha));
-        canvas.DrawOval(new SKRect(x - 30, y - 22, x + 30, y + 22), body);
-        canvas.DrawCircle(x + 24, y - 18, 16, body);
-        var lift = flying ? (float)Math.Sin(seconds * 18) * 14 : 0;
-        using (var wingPath = Shape(b =>
+        using var wall = Look.Fill(SKColor.Parse("#FFE0B2").WithAlpha(alpha));
+        canvas.DrawRoundRect(new SKRect(60, 300, 180, 410), 10, 10, wall);
+        using var roof = Look.Fill(Look.Berry.WithAlpha(alpha));
+        using (var path = Shape(b =>
         {
-            b.MoveTo(x - 14, y - 2);
-            b.QuadTo(x - 4, y - 30 - lift, x + 14, y - 4);
+            b.MoveTo(44, 308);
+            b.LineTo(120, 236);
+            b.LineTo(196, 308);
             b.Close();
         }))
-            canvas.DrawPath(wingPath, wing);
-        using (var beakPath = Shape(b =>
-        {
-            b.MoveTo(x + 38, y - 22);
-            b.LineTo(x + 52, y - 16);
-            b.LineTo(x + 38, y - 11);
-            b.Close();
-        }))
-            canvas.DrawPath(beakPath, beak);
-        canvas.DrawCircle(x + 28, y - 22, 3.5f, eye);
+            canvas.DrawPath(path, roof);
+        using var door = Look.Fill(SKColor.Parse("#8D6E63").WithAlpha(alpha));
+        canvas.DrawRoundRect(new SKRect(102, 344, 138, 410), 18, 18, door);
+        using var window = Look.Fill(Look.Sky.WithAlpha(alpha));
+        canvas.DrawRect(new SKRect(146, 326, 170, 350), window);
     }
 
-    static void DrawFish(SKCanvas canvas, double seconds, float opacity)
+    /// <summary>A white rabbit sitting (pose 0) or mid-hop (pose 1), standing on <paramref name="feet"/>.</summary>
+    static void DrawRabbit(SKCanvas canvas, SKPoint feet, float scale, int pose, float opacity)
     {
-        var x = 1010f;
-        var y = Horizon - 14 + 8 * (float)Math.Sin(seconds * 2.2);
         var alpha = (byte)(255 * opacity);
-        using var body = Look.Fill(Look.Orange.WithAlpha(alpha));
-        canvas.DrawOval(new SKRect(x - 34, y - 18, x + 34, y + 18), body);
-        using (var tail = Shape(b =>
-        {
-            b.MoveTo(x + 28, y);
-            b.LineTo(x + 56, y - 18);
-            b.LineTo(x + 56, y + 18);
-            b.Close();
-        }))
-            canvas.DrawPath(tail, body);
+        canvas.Save();
+        canvas.Translate(feet.X, feet.Y);
+        canvas.Scale(scale);
+        using var fur = Look.Fill(SKColors.White.WithAlpha(alpha));
+        using var outline = Look.Line(SKColor.Parse("#B8A99A").WithAlpha(alpha), 2.5f);
+        using var pink = Look.Fill(SKColor.Parse("#F8BBD0").WithAlpha(alpha));
         using var eye = Look.Fill(Look.Ink.WithAlpha(alpha));
-        canvas.DrawCircle(x - 18, y - 5, 3.5f, eye);
-        using var bubble = Look.Line(SKColors.White.WithAlpha((byte)(200 * opacity)), 3);
-        var rise = (float)(seconds * 30 % 60);
-        canvas.DrawCircle(x - 44, y - 20 - rise, 6, bubble);
+        var stretch = pose == 1 ? 8 : 0;
+        // Ears, body, head: drawn back to front, each with a soft outline so white shows on the grass.
+        foreach (var dx in new[] { -10f, 10f })
+        {
+            var ear = new SKRect(dx - 7, -112 - stretch, dx + 7, -62);
+            canvas.DrawOval(ear, fur);
+            canvas.DrawOval(ear, outline);
+            canvas.DrawOval(new SKRect(dx - 3, -104 - stretch, dx + 3, -68), pink);
+        }
+        var body = new SKRect(-30, -48 - stretch, 30, 0);
+        canvas.DrawOval(body, fur);
+        canvas.DrawOval(body, outline);
+        canvas.DrawCircle(0, -62, 22, fur);
+        canvas.DrawCircle(0, -62, 22, outline);
+        canvas.DrawCircle(-8, -66, 3, eye);
+        canvas.DrawCircle(8, -66, 3, eye);
+        canvas.DrawCircle(0, -56, 3, pink);
+        canvas.DrawCircle(-28, -16, 8, fur);
+        canvas.DrawCircle(-28, -16, 8, outline);
+        canvas.Restore();
+    }
+
+    static void DrawButterfly(SKCanvas canvas, SKPoint centre, double seconds, float opacity)
+    {
+        var alpha = (byte)(255 * opacity);
+        var flap = 0.35f + 0.65f * MathF.Abs(MathF.Cos((float)seconds * 9));
+        using var upper = Look.Fill(Look.Orange.WithAlpha(alpha));
+        using var lower = Look.Fill(SKColor.Parse("#BA68C8").WithAlpha(alpha));
+        using var body = Look.Line(Look.Ink.WithAlpha(alpha), 4);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            canvas.DrawOval(new SKRect(centre.X + (side < 0 ? -30 * flap : 0), centre.Y - 26, centre.X + (side < 0 ? 0 : 30 * flap), centre.Y), upper);
+            canvas.DrawOval(new SKRect(centre.X + (side < 0 ? -20 * flap : 0), centre.Y - 2, centre.X + (side < 0 ? 0 : 20 * flap), centre.Y + 18), lower);
+        }
+        canvas.DrawLine(centre.X, centre.Y - 22, centre.X, centre.Y + 16, body);
+    }
+
+    void DrawQuestion(SKCanvas canvas, SKPoint centre, float opacity)
+    {
+        var alpha = (byte)(255 * opacity);
+        using var bubble = Look.Fill(SKColors.White.WithAlpha(alpha));
+        canvas.DrawCircle(centre, 34, bubble);
+        canvas.DrawCircle(centre.X - 22, centre.Y + 40, 8, bubble);
+        using var mark = Look.Fill(Look.Berry.WithAlpha(alpha));
+        using var markFont = new SKFont(font, 48);
+        Look.DrawCentred(canvas, "?", centre.X, centre.Y + 16, markFont, mark);
     }
 
     static SKPath Shape(Action<SKPathBuilder> draw)

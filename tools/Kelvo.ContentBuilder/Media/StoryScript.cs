@@ -1,26 +1,33 @@
 namespace Kelvo.ContentBuilder.Media;
 
-/// <summary>Things the story's picture can show; each appears when the line that first names it is read.</summary>
-public enum Scenery { Sun, Hill, Tree, Bird, River, Fish, Flowers }
+/// <summary>Things the story's picture can show; each appears when a line brings it and may fade when a line takes it away.</summary>
+public enum Scenery { Sun, Hill, Flowers, House, Mother, Rabbit, Butterfly, Tree, Question }
 
-public sealed record StoryLine(string Text, IReadOnlyList<Scenery> Shows);
+/// <summary>Movements in the picture, each played out while the line that starts it is read.</summary>
+public enum Motion { Chase, ButterflyLeaves }
+
+public sealed record StoryLine(string Text, IReadOnlyList<Scenery> Shows, IReadOnlyList<Scenery>? Hides = null, Motion? Starts = null)
+{
+    public IReadOnlyList<Scenery> Hidden => Hides ?? [];
+}
 
 /// <summary>A chapter of a read-along story: its title and its lines, in reading order.</summary>
 public sealed record StoryScript(string Title, IReadOnlyList<StoryLine> Lines)
 {
     /// <summary>
-    /// Story 1, chapter 1: a little bird looks for a friend. Short lines of everyday characters for a
-    /// five-year-old, most of them among the first the lessons teach.
+    /// Story 1 (小兔找妈妈), chapter 1 (迷路了): the little white rabbit chases a butterfly, looks back and cannot
+    /// find its home. Short lines of everyday characters for a five-year-old, nearly all of them among the first
+    /// the lessons teach.
     /// </summary>
-    public static StoryScript FirstChapter { get; } = new("小鸟找朋友",
+    public static StoryScript FirstChapter { get; } = new("小兔找妈妈·迷路了",
     [
-        new("天上有一个大太阳。", [Scenery.Sun]),
-        new("山下有一棵大树。", [Scenery.Hill, Scenery.Tree]),
-        new("树上有一只小鸟。", [Scenery.Bird]),
-        new("小鸟说：“我想有一个好朋友。”", []),
-        new("小鸟飞呀飞，飞到小河边。", [Scenery.River, Scenery.Flowers]),
-        new("河里有一条小鱼。", [Scenery.Fish]),
-        new("小鱼说：“你好！我们一起玩吧！”", []),
-        new("小鸟和小鱼成了好朋友。", []),
+        new("山下有一块大草地。", [Scenery.Sun, Scenery.Hill, Scenery.Flowers]),
+        new("小白兔和妈妈住在这里。", [Scenery.House, Scenery.Mother, Scenery.Rabbit]),
+        new("一天，小白兔看见一只花蝴蝶。", [Scenery.Butterfly]),
+        new("蝴蝶在前面飞，小白兔在后面追。", [], Starts: Motion.Chase),
+        new("跑到大树下，蝴蝶飞走了。", [Scenery.Tree], [Scenery.House, Scenery.Mother], Motion.ButterflyLeaves),
+        new("小白兔回头一看：家在哪里？", [Scenery.Question]),
+        new("小白兔找不到家了。", []),
+        new("小白兔好想妈妈。", []),
     ]);
 }

@@ -37,22 +37,28 @@ public sealed class StoryVideo(SpeechSynthesizer speech, Ffmpeg ffmpeg, StorySce
         }
     }
 
-    /// <summary>Which line is read and how far each thing has appeared at <paramref name="seconds"/>; line 0 is the title.</summary>
+    /// <summary>Which line is read and how far each thing and movement has come at <paramref name="seconds"/>; line 0 is the title.</summary>
     public static StoryScene.Moment MomentAt(StoryScript script, double[] starts, double seconds)
     {
         var current = 0;
         while (current + 1 < starts.Length && starts[current + 1] <= seconds) current++;
-        var shownThings = new Dictionary<Scenery, float>();
-        var flight = 0f;
+        var opacity = new Dictionary<Scenery, float>();
+        var motions = new Dictionary<Motion, float>();
         for (var line = 0; line < script.Lines.Count; line++)
         {
             var start = starts[line + 1];
+            var fade = (float)Math.Clamp((seconds - start) / FadeSeconds, 0, 1);
             foreach (var thing in script.Lines[line].Shows)
-                shownThings.TryAdd(thing, (float)Math.Clamp((seconds - start) / FadeSeconds, 0, 1));
-            // The bird sets off for the river when the line that brings the river is read.
-            if (script.Lines[line].Shows.Contains(Scenery.River))
-                flight = (float)Math.Clamp((seconds - start) / FlightSeconds, 0, 1);
+                opacity[thing] = Math.Max(opacity.GetValueOrDefault(thing), fade);
+            foreach (var thing in script.Lines[line].Hidden)
+                if (opacity.TryGetValue(thing, out var shown)) opacity[thing] = Math.Min(shown, 1 - fade);
+            if (script.Lines[line].Starts is { } motion)
+            {
+                // A movement lasts as long as its line is read, up to the pause before the next one.
+                var length = line + 2 < starts.Length ? starts[line + 2] - start - PauseSeconds / 2 : FlightSeconds;
+                motions[motion] = (float)Math.Clamp((seconds - start) / Math.Max(0.5, length), 0, 1);
+            }
         }
-        return new StoryScene.Moment(seconds, current, shownThings, flight);
+        return new StoryScene.Moment(seconds, current, opacity, motions);
     }
 }
