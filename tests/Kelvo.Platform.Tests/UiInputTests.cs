@@ -229,6 +229,21 @@ public sealed class UiInputTests
     }
 
     [Fact]
+    public void Password_inputs_show_stars_and_the_caret_follows_the_shown_text()
+    {
+        var input = Root.AddChild(new UiTextInput { Name = "Input_Password", Password = true, FontSize = 20, Prompt = "请输入密码" });
+        input.SetSize(300, 40);
+        Assert.True(input.IsShowingPrompt);
+        Assert.Equal("请输入密码", string.Concat(input.Lines[0].Runs.Select(r => r.Run.Text)));
+        Root.SetFocus(input);
+        input.InsertText("ab密");
+        Assert.Equal("***", string.Concat(input.Lines[0].Runs.Select(r => r.Run.Text)));
+        Assert.Equal(30, input.CaretX); // three stars of half an em
+        input.HandleKey(Key.Left);
+        Assert.Equal(20, input.CaretX);
+    }
+
+    [Fact]
     public void Combo_box_opens_above_everything_and_picking_an_item_raises_changed()
     {
         var s = Root.AddChild(Screen("S"));

@@ -56,6 +56,25 @@ public sealed class UiTextInput : UiTextField
     /// <summary>Raised when the input loses focus.</summary>
     public UiEvent FocusOut { get; } = new();
 
+    /// <summary>Where the renderer draws the caret: its x offset inside the field (single-line inputs).</summary>
+    public float CaretX
+    {
+        get
+        {
+            EnsureLayout();
+            var lineX = Lines.Count > 0 && !IsShowingPrompt ? Lines[0].X : Align switch
+            {
+                HorizontalAlign.Center => Width / 2,
+                HorizontalAlign.Right => Width,
+                _ => 0f,
+            };
+            if (IsShowingPrompt || Caret == 0) return lineX;
+            var prefix = Text[..Caret];
+            if (Password) prefix = new string('*', prefix.EnumerateRunes().Count());
+            return lineX + Engine.Services.Text.MeasureWidth(prefix, ResolvedFont, FontSize);
+        }
+    }
+
     /// <summary>True while the prompt is shown instead of text (the renderer draws it in grey).</summary>
     public bool IsShowingPrompt => Text.Length == 0 && Prompt.Length > 0;
 
