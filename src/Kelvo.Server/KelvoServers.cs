@@ -98,7 +98,9 @@ public static class KelvoServers
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Protocol.RequestBody.MaxBytes;
+            // A backstop above the handlers' own 64 KiB limit, so that they answer oversized bodies with their
+            // message; a chunked body beyond the backstop gets Kestrel's bare 413.
+            k.Limits.MaxRequestBodySize = 4 * Protocol.RequestBody.MaxBytes;
         });
         return builder.Build();
     }

@@ -40,11 +40,12 @@ public sealed class AccountTests
         Assert.False(reply.TryGetProperty("Token", out _));
     }
 
-    public enum Tamper { None, BodyChanged, WrongToken, Expired, FromFuture, Unsigned, UnknownUid, SignatureCase }
+    public enum Tamper { None, BodyChanged, WrongToken, Expired, FromFuture, Unsigned, UnknownUid, SignatureCase, TimestampAsText }
 
     [Theory]
     [InlineData(Tamper.None, true)]
     [InlineData(Tamper.SignatureCase, true)]
+    [InlineData(Tamper.TimestampAsText, true)]
     [InlineData(Tamper.BodyChanged, false)]
     [InlineData(Tamper.WrongToken, false)]
     [InlineData(Tamper.Expired, false)]
@@ -70,6 +71,12 @@ public sealed class AccountTests
         {
             var json = JsonNode.Parse(body)!.AsObject();
             json["Data"]!["Name"] = "小红";
+            body = json.ToJsonString();
+        }
+        if (tamper == Tamper.TimestampAsText)
+        {
+            var json = JsonNode.Parse(body)!.AsObject();
+            json["Timestamp"] = json["Timestamp"]!.GetValue<long>().ToString();
             body = json.ToJsonString();
         }
         if (tamper == Tamper.SignatureCase)

@@ -78,21 +78,27 @@ public sealed class ProtocolTests
     }
 
     [Theory]
-    [InlineData("xml")]
-    [InlineData("json")]
-    public async Task Bodies_over_64_KiB_are_refused(string kind)
+    [InlineData("xml", false)]
+    [InlineData("json", false)]
+    [InlineData("xml", true)]
+    [InlineData("json", true)]
+    public async Task Bodies_over_64_KiB_are_refused(string kind, bool chunked)
     {
         await using var h = await Harness.StartAsync();
         var s = await h.SignInGuestAsync();
-        var padding = new string('a', 70 * 1024);
-        using var response = kind == "xml"
-            ? await h.Http.PostAsync(h.Servers.LearnServer, new StringContent(
-                Uri.EscapeDataString(Harness.Command("Login", ("Uid", s.Uid), ("Pad", padding))), Encoding.UTF8, "application/x-www-form-urlencoded"))
-            : await h.Http.PostAsync(h.Servers.AccountApi + "/api/Account/Login", new StringContent(
-                $"{{\"PassPort\":\"{padding}\",\"Password\":\"x\"}}", Encoding.UTF8, "application/json"));
+        // A chunked body stays under the server's 256 KiB backstop, so the handler's own check answers it.
+        var padding = new string('a', (chunked ? 100 : 300) * 1024);
+        var text = kind == "xml"
+            ? Uri.EscapeDataString(Harness.Command("Login", ("Uid", s.Uid), ("Pad", padding)))
+            : $"{{\"PassPort\":\"{padding}\",\"Password\":\"x\"}}";
+        using var request = new HttpRequestMessage(HttpMethod.Post, kind == "xml" ? h.Servers.LearnServer : h.Servers.AccountApi + "/api/Account/Login")
+        {
+            Content = new StringContent(text, Encoding.UTF8),
+        };
+        request.Headers.TransferEncodingChunked = chunked; // without a length the server only learns the size while reading
+        using var response = await h.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-        var text = await response.Content.ReadAsStringAsync();
-        Assert.Contains("请求内容太大", text);
+        Assert.Contains("请求内容太大", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class JsonCommand
         var uid = Uid;
         if (uid == null || UnsignedPayload == null
             || !Root.TryGetProperty("Timestamp", out var timestampElement)
-            || !timestampElement.TryGetInt64(out var timestamp)
+            || !TryTimestamp(timestampElement, out var timestamp)
             || Text("Signature") is not { Length: 32 } signature)
             return "请求未签名，请重新登录";
         var sent = DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(timestamp, -62135596800000L, 253402300799999L));
@@ -99,6 +99,18 @@ public sealed class JsonCommand
             if (text != UnsignedPayload)
                 yield return text;
         }
+    }
+
+    private static bool TryTimestamp(JsonElement element, out long timestamp)
+    {
+        timestamp = 0;
+        return element.ValueKind switch
+        {
+            JsonValueKind.Number => element.TryGetInt64(out timestamp),
+            JsonValueKind.String => long.TryParse(element.GetString(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out timestamp),
+            _ => false,
+        };
     }
 
     private static string? FindUnsignedPayload(byte[] body)
