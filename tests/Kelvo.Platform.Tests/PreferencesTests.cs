@@ -96,4 +96,18 @@ public sealed class PreferencesTests : IDisposable
             Assert.Equal(expected, s.GetInt("n", 7));
         }
     }
+
+    [Fact]
+    public void A_damaged_key_file_loses_the_protected_values_but_keeps_the_store_working()
+    {
+        var prefs = new FilePreferences(_folder);
+        prefs.SetProtected("Password", "pw");
+        prefs.SetString("Account", "a");
+        File.WriteAllBytes(Path.Combine(_folder, "preferences.key"), [1, 2, 3]);
+        var reopened = new FilePreferences(_folder);
+        Assert.Equal("", reopened.GetProtected("Password"));
+        Assert.Equal("a", reopened.GetString("Account"));
+        reopened.SetProtected("Password", "new");
+        Assert.Equal("new", new FilePreferences(_folder).GetProtected("Password"));
+    }
 }

@@ -172,7 +172,10 @@ public sealed class FilePreferences : IPreferences
             }
             var existing = File.ReadAllBytes(path);
             if (existing.Length == 32) return existing;
-            throw new InvalidDataException($"The preferences key file \"{path}\" is damaged ({existing.Length} bytes instead of 32); protected values cannot be read.");
+            // Without its key no protected value can be read again; start a new key rather than refusing to run.
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            File.Move(path, aside, overwrite: true);
+            Log.Error($"Preferences: the key file is damaged ({existing.Length} bytes instead of 32); it was moved to \"{aside}\" and a new key made. Stored credentials are lost.");
         }
         var key = RandomNumberGenerator.GetBytes(32);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
