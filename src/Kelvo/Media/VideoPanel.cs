@@ -182,6 +182,8 @@ public abstract class VideoPanel : FGUI
         OpenNextScreen();
         if (m_videoPlayer is { } player)
         {
+            // Every way out stops the video first; a screen closed from outside must not leave it playing unseen.
+            player.Stop();
             player.Clip = null;
             if (_subscribed)
             {

@@ -246,6 +246,18 @@ public sealed class VideoPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_closed_from_outside_stops_the_shared_player()
+    {
+        PlayVideoPanel panel = OpenStory(length: 30);
+        Assert.True(Player.IsPlaying);
+
+        panel.Dispose(false);
+        _app.Driver.StepFrames(1);
+
+        Assert.False(Player.IsPlaying || Player.IsPrepared);
+    }
+
+    [Fact]
     public void A_closed_panel_no_longer_receives_the_shared_players_events()
     {
         _app.Engine.Host.AddComponent(new StoryChapterUI());
