@@ -288,3 +288,33 @@ public sealed class UiInputTests
         protected override void Update() => seen.Add(Engine.BackKeyPressed);
     }
 }
+
+public sealed class UiDriverTests
+{
+    private readonly HeadlessPlatform _h = HeadlessPlatform.Create();
+
+    [Fact]
+    public void Visible_texts_list_what_is_on_screen_without_markup_or_hidden_parts()
+    {
+        var root = _h.Engine.Root;
+        var screen = root.AddChild(new UiComponent { Name = "S" });
+        screen.AddChild(new UiTextField { Text = "[color=#FF0000]学[/color]习" });
+        screen.AddChild(new UiTextField { Text = "hidden", Visible = false });
+        var group = screen.AddChild(new UiGroup { Visible = false });
+        group.AddChild(new UiTextField { Text = "in hidden group" });
+        screen.AddChild(new UiTextInput { Prompt = "请输入" });
+        Assert.Equal(["学习"], _h.Driver.VisibleTexts());
+    }
+
+    [Fact]
+    public void Finding_names_the_missing_part_and_waiting_times_out_with_what_was_awaited()
+    {
+        var screen = _h.Engine.Root.AddChild(new UiComponent { Name = "MainUI" });
+        screen.AddChild(new UiComponent { Name = "Com_Panel" });
+        Assert.Contains("No element \"Btn_Ok\" in \"MainUI/Com_Panel\"", Assert.Throws<AutomationException>(() => _h.Driver.Find("MainUI/Com_Panel/Btn_Ok")).Message);
+        Assert.Contains("No element \"Login\" under the UI root (it holds \"MainUI\")", Assert.Throws<AutomationException>(() => _h.Driver.Find("Login/Btn")).Message);
+        var e = Assert.Throws<AutomationException>(() => _h.Driver.RunUntilShown("MainUI/Btn_Ok", 0.5));
+        Assert.Contains("\"MainUI/Btn_Ok\" to be shown", e.Message);
+        Assert.InRange(_h.Clock.Now, 0.5, 0.6);
+    }
+}

@@ -51,6 +51,34 @@ public sealed class UiDriver
     /// <summary>True when the path leads to an element that is on stage and visible.</summary>
     public bool IsShown(string path) => TryFind(path, out var e, out _) && e!.IsOnStage;
 
+    /// <summary>The plain texts of every text field, input and button title on screen, back to front — what a
+    /// child would read. Hidden elements and everything under them are left out.</summary>
+    public IReadOnlyList<string> VisibleTexts()
+    {
+        var texts = new List<string>();
+        Collect(_engine.Root);
+        return texts;
+
+        void Collect(UiComponent c)
+        {
+            foreach (var e in c.ChildrenInDrawOrder)
+            {
+                if (!e.Visible || e.Alpha <= 0) continue;
+                if (e is UiTextInput { IsShowingPrompt: false } input) { if (input.Text.Length > 0) texts.Add(input.Text); }
+                else if (e is UiTextField t && t is not UiTextInput && t.PlainText.Length > 0) texts.Add(t.PlainText);
+                if (e is UiComponent sub) Collect(sub);
+                else if (e is UiLoader { Component: { } shown }) Collect(shown);
+            }
+        }
+    }
+
+    /// <summary>Runs frames until the element at <paramref name="path"/> is on screen; returns it.</summary>
+    public UiElement RunUntilShown(string path, double timeoutSeconds = 10)
+    {
+        RunUntil(() => IsShown(path), timeoutSeconds, $"\"{path}\" to be shown");
+        return Find(path);
+    }
+
     private bool TryFind(string path, out UiElement? found, out string? error)
     {
         found = null;
