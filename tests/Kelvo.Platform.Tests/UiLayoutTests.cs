@@ -187,6 +187,14 @@ public sealed class UiLayoutTests : IDisposable
         fit.EnsureLayout();
         Assert.Equal(40, fit.Width);
         Assert.Equal(2, fit.Lines[0].Runs.Count);
+        var pinyin = root.AddChild(new UiTextField { Text = "xue xi hao", FontSize = 20, AutoSize = TextAutoSize.Height });
+        pinyin.Width = 70; // seven half-em characters per line
+        Assert.Equal(["xue xi ", "hao"], pinyin.Lines.Select(l => string.Concat(l.Runs.Select(r => r.Run.Text))));
+        Assert.Equal(70, pinyin.Lines[0].Width);
+        pinyin.Text = "ab cdefg";
+        pinyin.Width = 50;
+        Assert.Equal(["ab ", "cdefg"], pinyin.Lines.Select(l => string.Concat(l.Runs.Select(r => r.Run.Text))));
+        Assert.Equal((30f, 50f), (pinyin.Lines[0].Width, pinyin.Lines[1].Width));
         var centred = root.AddChild(new UiTextField { Text = "字", FontSize = 20, Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle });
         centred.SetSize(100, 100);
         Assert.Equal((40f, 37.5f), (centred.Lines[0].X, centred.Lines[0].Y));

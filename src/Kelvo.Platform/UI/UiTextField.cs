@@ -1,4 +1,5 @@
 using System.Text;
+using Kelvo.Platform.Text;
 
 namespace Kelvo.Platform.UI;
 
@@ -159,6 +160,17 @@ public class UiTextField : UiElement
     /// <summary>The registered font the text is drawn and measured with.</summary>
     public string ResolvedFont => Engine.Fonts.Resolve(_font.Length == 0 ? null : _font);
 
+    // The last space of a segment after which only non-wide characters follow, or -1.
+    private static int LastBreak(StringBuilder sb)
+    {
+        for (var k = sb.Length - 1; k >= 0; k--)
+        {
+            if (sb[k] == ' ') return k;
+            if (FixedPitchTextMeasurer.IsWide(sb[k])) return -1;
+        }
+        return -1;
+    }
+
     /// <summary>Lays out the text now if it changed.</summary>
     public void EnsureLayout()
     {
@@ -194,8 +206,23 @@ public class UiTextField : UiElement
                 var w = measurer.MeasureWidth(text.AsSpan(i, len), font, _fontSize);
                 if (line.Width + w > maxWidth + 0.01f && line.Width > 0)
                 {
-                    EndSegment();
-                    NewLine();
+                    // Latin words (pinyin) move whole to the next line when a space before them allows it.
+                    var space = ch == ' ' || FixedPitchTextMeasurer.IsWide(ch) ? -1 : LastBreak(sb);
+                    if (space >= 0 && space < sb.Length - 1)
+                    {
+                        var carry = sb.ToString(space + 1, sb.Length - space - 1);
+                        sb.Length = space + 1;
+                        line.Width -= measurer.MeasureWidth(carry, font, _fontSize);
+                        EndSegment();
+                        NewLine();
+                        sb.Append(carry);
+                        line.Width = measurer.MeasureWidth(carry, font, _fontSize);
+                    }
+                    else
+                    {
+                        EndSegment();
+                        NewLine();
+                    }
                 }
                 sb.Append(text, i, len);
                 line.Width += w;
