@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 
@@ -92,15 +93,23 @@ public sealed class HttpTransfer : IDisposable
             Volatile.Write(ref statusCode, (int)response.StatusCode);
             Interlocked.Exchange(ref contentLength, response.Content.Headers.ContentLength ?? -1);
             await using var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            using var body = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int read;
-            while ((read = await stream.ReadAsync(buffer, linked.Token).ConfigureAwait(false)) > 0)
+            var declared = response.Content.Headers.ContentLength;
+            using var body = new MemoryStream(declared is > 0 and < int.MaxValue ? (int)declared.Value : 0);
+            var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
             {
-                body.Write(buffer, 0, read);
-                Interlocked.Add(ref downloadedBytes, read);
+                int read;
+                while ((read = await stream.ReadAsync(buffer, linked.Token).ConfigureAwait(false)) > 0)
+                {
+                    body.Write(buffer, 0, read);
+                    Interlocked.Add(ref downloadedBytes, read);
+                }
             }
-            data = body.ToArray();
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            data = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
