@@ -30,11 +30,18 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Log.Warning("Audio: no audio device could be opened; sound is silent, with the same timing.");
     }
 
+    /// <summary>Clip sounds held on the device.</summary>
+    internal int DeviceSoundCount => _sounds.Count;
+
     /// <summary>True when sound reaches a real device.</summary>
     public bool DeviceReady { get; }
 
     /// <inheritdoc />
-    public AudioClip Decode(byte[] bytes, string name)
+    public AudioClip Decode(byte[] bytes, string name) => DecodeClip(bytes, name);
+
+    /// <summary>Decodes MP3, WAV or OGG bytes (recognised by content) into a clip; needs no device. Throws
+    /// <see cref="AudioDecodeException"/> for anything else.</summary>
+    public static AudioClip DecodeClip(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var type = FileType(bytes) ?? throw new AudioDecodeException($"\"{name}\" is not MP3, WAV or OGG audio.");

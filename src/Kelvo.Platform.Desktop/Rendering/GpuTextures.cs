@@ -43,6 +43,12 @@ public sealed unsafe class GpuTextures : IDisposable
         return t;
     }
 
+    /// <summary>The GPU texture id of an uploaded texture, or null.</summary>
+    internal uint? GpuIdOf(Texture texture) => texture.NativeHandle is GpuTexture { IsReleased: false } g ? g.Texture.Id : null;
+
+    /// <summary>True while a GPU texture id is held.</summary>
+    internal bool Holds(uint id) => _all.Exists(e => e.Gpu.Texture.Id == id);
+
     /// <summary>Frees the GPU copies of textures that were disposed or collected; returns how many. Runs every frame.</summary>
     public int Sweep()
     {

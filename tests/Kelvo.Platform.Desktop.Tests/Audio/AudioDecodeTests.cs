@@ -7,8 +7,6 @@ namespace Kelvo.Platform.Desktop.Tests.Audio;
 /// <summary>Clips decoded from files that FFmpeg encoded, checked against what ffprobe says about the same files.</summary>
 public class AudioDecodeTests
 {
-    private static readonly RaylibAudio s_audio = new(new SystemClock(), openDevice: false);
-
     public static TheoryData<string, string[], int, int, int> Files() => new()
     {
         // file, ffmpeg arguments, channels, rate, samples per codec frame (the tolerance)
@@ -24,7 +22,7 @@ public class AudioDecodeTests
     [MemberData(nameof(Files))]
     public void Decoded_length_matches_ffprobe_within_one_frame(string file, string[] ffmpeg, int channels, int rate, int frameSamples)
     {
-        var clip = s_audio.Decode(MediaTool.Make(file, ffmpeg), "speech");
+        var clip = RaylibAudio.DecodeClip(MediaTool.Make(file, ffmpeg), "speech");
         var probed = MediaTool.ProbeNumber(file, "stream=duration");
 
         Assert.Equal("speech", clip.Name);
@@ -38,7 +36,7 @@ public class AudioDecodeTests
     public void Decoded_samples_are_the_tone_that_was_encoded(string file, string[] ffmpeg, int channels, int rate, int frameSamples)
     {
         _ = frameSamples;
-        var clip = s_audio.Decode(MediaTool.Make(file, ffmpeg), file);
+        var clip = RaylibAudio.DecodeClip(MediaTool.Make(file, ffmpeg), file);
         var data = new float[clip.Samples * clip.Channels];
         Assert.True(clip.GetData(data));
 
@@ -65,7 +63,7 @@ public class AudioDecodeTests
         // Without the Info tag (-write_xing 0) every frame carries sound.
         var plain = MediaTool.Make("no-xing.mp3", "-f", "lavfi", "-i", "sine=duration=0.5", "-c:a", "libmp3lame", "-write_xing", "0");
         Assert.Equal(0, Mp3Header.SilentHeaderSamples(plain));
-        var clip = s_audio.Decode(plain, "plain");
+        var clip = RaylibAudio.DecodeClip(plain, "plain");
         var probed = MediaTool.ProbeNumber("no-xing.mp3", "stream=duration");
         Assert.InRange(clip.Length, probed - 1152.5 / 44100, probed + 1152.5 / 44100);
     }
@@ -83,7 +81,7 @@ public class AudioDecodeTests
     [MemberData(nameof(NotAudio))]
     public void Bytes_that_are_no_sound_fail_with_a_decode_error(string what, byte[] bytes)
     {
-        var e = Assert.Throws<AudioDecodeException>(() => s_audio.Decode(bytes, what));
+        var e = Assert.Throws<AudioDecodeException>(() => RaylibAudio.DecodeClip(bytes, what));
         Assert.Contains(what, e.Message);
     }
 
@@ -91,7 +89,7 @@ public class AudioDecodeTests
     public void A_cut_mp3_decodes_what_is_there()
     {
         var bytes = MediaTool.Make("stereo-48k.mp3", "-f", "lavfi", "-i", "sine=frequency=440:duration=2.05", "-ac", "2", "-ar", "48000", "-c:a", "libmp3lame");
-        var half = s_audio.Decode(bytes[..(bytes.Length / 2)], "half");
+        var half = RaylibAudio.DecodeClip(bytes[..(bytes.Length / 2)], "half");
         Assert.InRange(half.Length, 0.8, 1.2);
     }
 }

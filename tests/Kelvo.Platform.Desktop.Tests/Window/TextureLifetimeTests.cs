@@ -1,0 +1,92 @@
+using Kelvo.Platform.Desktop.Tests.Support;
+using Kelvo.Platform.Media;
+using Kelvo.Platform.UI;
+
+namespace Kelvo.Platform.Desktop.Tests.Window;
+
+/// <summary>GPU copies of textures: uploaded when drawn, updated when the pixels change, freed when released.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public sealed class TextureLifetimeTests(DesktopWindowFixture window) : IDisposable
+{
+    public void Dispose() => window.Run(h => h.Engine.Root.RemoveChildren(dispose: true));
+
+    private static Texture Solid(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, 255);
+        return new Texture(w, h, px, $"solid {r},{g},{b}");
+    }
+
+    [Fact]
+    public void Changed_pixels_are_shown_in_the_next_frame()
+    {
+        window.Run(h =>
+        {
+            var texture = Solid(4, 4, 255, 0, 0);
+            h.Engine.Root.AddChild(new UiImage { Texture = texture, X = 0, Y = 0, Width = 100, Height = 100 });
+            h.RunFrame();
+            Assert.Equal((255, 0, 0), Pixel(h, 50, 50));
+            texture.Update(Solid(4, 4, 0, 0, 255).Pixels!);
+            h.RunFrame();
+            Assert.Equal((0, 0, 255), Pixel(h, 50, 50));
+        });
+    }
+
+    [Fact]
+    public void Disposed_and_forgotten_textures_leave_the_gpu()
+    {
+        window.Run(h =>
+        {
+            var shown = Solid(8, 8, 10, 20, 30);
+            var image = h.Engine.Root.AddChild(new UiImage { Texture = shown, Width = 50, Height = 50 });
+            h.RunFrame();
+            var id = h.Renderer.Textures.GpuIdOf(shown)!.Value;
+
+            // Released by the engine once nothing shows it.
+            h.Engine.Assets.Track(shown);
+            image.Texture = null;
+            Assert.Equal(1, h.Engine.ReleaseUnreferencedAssets());
+            Assert.True(shown.IsDisposed);
+            h.RunFrame();
+            Assert.False(h.Renderer.Textures.Holds(id));
+
+            // Dropped without being disposed: freed after the collector took it.
+            var forgotten = ShowAndForget(h, image);
+            Assert.True(h.Renderer.Textures.Holds(forgotten));
+            image.Texture = null;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            h.RunFrame();
+            Assert.False(h.Renderer.Textures.Holds(forgotten));
+        });
+    }
+
+    [Fact]
+    public void A_no_border_loader_fills_its_box_and_stays_inside_it()
+    {
+        window.Run(h =>
+        {
+            var loader = h.Engine.Root.AddChild(new UiLoader { X = 300, Y = 300, Width = 100, Height = 100, Fill = LoaderFill.ScaleNoBorder });
+            loader.Texture = Solid(200, 100, 0, 200, 0);
+            h.RunFrame();
+            Assert.Equal((0, 200, 0), Pixel(h, 301, 350));
+            Assert.Equal((0, 200, 0), Pixel(h, 398, 350));
+            Assert.NotEqual((0, 200, 0), Pixel(h, 402, 350));
+            Assert.NotEqual((0, 200, 0), Pixel(h, 297, 350));
+        });
+    }
+
+    private static uint ShowAndForget(DesktopHost h, UiImage image)
+    {
+        image.Texture = Solid(8, 8, 40, 50, 60);
+        h.RunFrame();
+        return h.Renderer.Textures.GpuIdOf(image.Texture)!.Value;
+    }
+
+    private static (int, int, int) Pixel(DesktopHost h, int x, int y)
+    {
+        var (w, _, rgba) = h.Window.ReadCanvas();
+        var o = (y * w + x) * 4;
+        return (rgba[o], rgba[o + 1], rgba[o + 2]);
+    }
+}
