@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using Kelvo.Desktop;
+
+return KelvoDesktop.Run(args);

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Kelvo.Account;
+using Kelvo.Platform.Desktop;
+using Kelvo.Platform.Logging;
+using Kelvo.Platform.Prefs;
+using Kelvo.Server;
+using Kelvo.Shell;
+
+namespace Kelvo.Desktop;
+
+/// <summary>
+/// The desktop program: starts the embedded stand-in servers (unless remote ones are given), points the client at
+/// them, opens the window on the login screen and runs it, or runs the screenshot tour.
+/// </summary>
+public static class KelvoDesktop
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int UsageError = 2;
+
+    public static int Run(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (DesktopOptionsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return UsageError;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return Success;
+        }
+
+        var dataFolder = options.ResolveDataDirectory();
+        Directory.CreateDirectory(dataFolder);
+        using var logging = Log.AddConsoleAndFile(Path.Combine(dataFolder, "logs"));
+        try
+        {
+            return RunApp(options, dataFolder);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Kelvo stopped: {e}");
+            return Failure;
+        }
+    }
+
+    private static int RunApp(DesktopOptions options, string dataFolder)
+    {
+        // The servers start on the thread pool while this thread opens the window.
+        var starting = options.IsRemote
+            ? null
+            : KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = Path.Combine(dataFolder, "server") });
+
+        RunningKelvoServers? servers = null;
+        try
+        {
+            using var host = DesktopHost.Open(new DesktopHostOptions
+            {
+                Preferences = new FilePreferences(Path.Combine(dataFolder, "preferences")),
+                FfmpegPath = options.FfmpegPath,
+                OpenAudioDevice = options.ScreenshotDirectory is null,
+            });
+
+            SmsNotice? notice = null;
+            if (starting is not null)
+            {
+                servers = starting.GetAwaiter().GetResult();
+                UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
+                Log.Info($"embedded servers on {servers.AccountApi} and {servers.PoemServer}");
+            }
+            else
+            {
+                UseServers(options.ServerApi!, options.ServerLearn!, options.ServerPoem!, options.Library!);
+            }
+
+            CheckUpdateVersion.FirstScreen = () => new LoginView();
+            KelvoApp.Start(host.Engine);
+            if (servers is not null)
+            {
+                notice = host.Engine.Host.AddComponent(new SmsNotice());
+                servers.SmsOutbox.Sent += message => notice.Post(message.Phone, message.Code);
+            }
+            host.RunFrame();
+            Log.Info($"login screen drawn {StartupTime().TotalMilliseconds:0} ms after the process started");
+
+            if (options.ScreenshotDirectory is { } folder)
+            {
+                var guide = ScreenshotTour.Run(host, folder);
+                foreach (var (what, time) in guide.Timings) Log.Info($"{what}: {time.TotalMilliseconds:0} ms");
+                host.Shutdown();
+                return Success;
+            }
+            host.Run();
+            return Success;
+        }
+        finally
+        {
+            if (servers is null && starting is { IsCompletedSuccessfully: true }) servers = starting.Result;
+            servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void UseServers(string api, string learn, string poem, string library)
+    {
+        GlobalData.PostServer = api;
+        GlobalData.LearnServer = learn;
+        GlobalData.PoemServer = poem;
+        GlobalData.LibRemote = library;
+    }
+
+    private static TimeSpan StartupTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Kelvo.Account;
+using Kelvo.Learn;
+using Kelvo.Net;
+using Kelvo.Platform.Desktop;
+using Kelvo.Platform.Logging;
+using Kelvo.Platform.UI;
+using Kelvo.Shell;
+
+namespace Kelvo.Desktop;
+
+/// <summary>One stop of the tour: how to get to a screen from the previous stop, and the screen class it shows.</summary>
+public sealed record TourStop(string ScreenClass, Action<TourGuide> Reach);
+
+/// <summary>
+/// The screenshot tour: a guest signs in through the real screens, then the tour visits every screen and saves
+/// "&lt;ScreenClass&gt;.png" for each. New screens join by adding a stop to <see cref="Stops"/>.
+/// </summary>
+public static class ScreenshotTour
+{
+    public static readonly IReadOnlyList<TourStop> Stops =
+    [
+        new("LoginView", g => g.WaitFor<LoginView>()),
+        new("BuildPhoneUI", g =>
+        {
+            if (!g.Driver.Find("LoginView/Img_Agree").Visible) g.Click("LoginView/Btn_Agree");
+            g.Click("LoginView/Btn_guang");
+            g.WaitUntil(() => g.Driver.Exists("LoginView/NewUserUI/Btn_Confirm"), "the guest panel");
+            g.Click("LoginView/NewUserUI/Btn_Confirm");
+            var tapped = Stopwatch.StartNew();
+            g.WaitUntil(() => g.Screen<MainUI>()?.contentPanel is not null, "the home screen");
+            g.Host.RunFrame();
+            g.Timings["sign-in tap to home screen drawn"] = tapped.Elapsed;
+            g.WaitFor<BuildPhoneUI>();
+        }),
+        new("MainUI", g =>
+        {
+            g.Click("BuildPhoneUI/Btn_CanCel");
+            g.WaitUntil(() => g.Screen<BuildPhoneUI>() is null, "the phone binding screen to close");
+        }),
+        new("JiaZhangQueRen", g =>
+        {
+            g.Click("MainUI/Btn_JiaZhang");
+            g.WaitFor<JiaZhangQueRen>();
+        }),
+        new("XueXiCanShu", g =>
+        {
+            var check = g.Screen<JiaZhangQueRen>()!;
+            foreach (var digit in check.answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                g.Click("JiaZhangQueRen/btn_" + digit);
+            g.Click("JiaZhangQueRen/Btn_Confirm");
+            g.WaitFor<XueXiCanShu>();
+        }),
+        new("LeranMenuUI", g =>
+        {
+            g.Click("XueXiCanShu/Btn_Exit");
+            g.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
+            g.WaitFor<LeranMenuUI>();
+        }),
+    ];
+
+    /// <summary>Runs every stop and writes the pictures; throws on the first stop that cannot be reached.</summary>
+    public static TourGuide Run(DesktopHost host, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var guide = new TourGuide(host);
+        foreach (var stop in Stops)
+        {
+            stop.Reach(guide);
+            guide.Settle();
+            var path = Path.Combine(folder, stop.ScreenClass + ".png");
+            host.SaveScreenshot(path);
+            Log.Info($"screenshot tour: {stop.ScreenClass} saved to {path}");
+        }
+        return guide;
+    }
+}
+
+/// <summary>What a tour stop drives the app with: the real window's automation, in real time.</summary>
+public sealed class TourGuide(DesktopHost host)
+{
+    public DesktopHost Host { get; } = host;
+    public Kelvo.Platform.Automation.UiDriver Driver => Host.Driver;
+    public Dictionary<string, TimeSpan> Timings { get; } = [];
+    public double TimeoutSeconds { get; init; } = 30;
+
+    public T? Screen<T>() where T : class => Host.Engine.Host.GetComponent<T>();
+
+    public void Click(string path)
+    {
+        WaitUntil(() => Driver.IsShown(path), path);
+        Driver.Click(path);
+    }
+
+    /// <summary>Runs frames until the screen of class <typeparamref name="T"/> has built its UI.</summary>
+    public void WaitFor<T>() where T : FGUI =>
+        WaitUntil(() => Screen<T>()?.contentPanel is not null, typeof(T).Name);
+
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (Host.ShouldStop) throw new InvalidOperationException($"the app stopped while the tour waited for {what}");
+            if (TipText() == WebRequestDownloadItem.NetworkErrorTip)
+                throw new InvalidOperationException($"a request failed on the network while the tour waited for {what}");
+            if (watch.Elapsed.TotalSeconds > TimeoutSeconds) throw new TimeoutException($"the tour gave up waiting for {what}");
+            Host.RunFrame();
+        }
+    }
+
+    /// <summary>Waits until no queue runs and no overlay or tip covers the screen, then lets animations rest.</summary>
+    public void Settle()
+    {
+        WaitUntil(() => !Host.Engine.Host.Components.OfType<FGUI>().Any(s => s.loader.IsLoad), "the requests to finish");
+        if (PopTip.popTipPanel is not null) throw new InvalidOperationException($"a tip is open: \"{TipText()}\"");
+        for (var i = 0; i < 10; i++) Host.RunFrame();
+    }
+
+    private static string TipText() =>
+        PopTip.popTipPanel?.FindChild("content") is UiTextField text ? text.Text : "";
+}
