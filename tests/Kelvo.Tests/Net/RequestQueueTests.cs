@@ -56,6 +56,18 @@ public sealed class RequestQueueTests : IAsyncLifetime
         Assert.Equal("""{"Uid":"10086","Timestamp":1767225600000,"Version":"1.8.6","Signature":"cf0256f8d3d1292aca78ea695a286d7d"}""", signed);
     }
 
+    [Theory]
+    [InlineData("\"\"")]
+    [InlineData("{}")]
+    [InlineData("[]")]
+    public void Any_two_character_payload_is_signed_as_an_empty_object(string payload)
+    {
+        var signed = WebRequestDownloadItem.Sign(payload, 1767225600000, "10086", "T0k3n", "1.8.6");
+
+        Assert.EndsWith("\"Signature\":\"cf0256f8d3d1292aca78ea695a286d7d\"}", signed);
+        Assert.StartsWith("{\"Uid\":", signed);
+    }
+
     [Fact]
     public void Signed_members_follow_the_payload_and_the_signature_covers_it()
     {
