@@ -139,6 +139,12 @@ public sealed class RunningKelvoServers : IAsyncDisposable
     /// <summary>Base address of the resource library, ending with "KV/".</summary>
     public string Library { get; }
 
+    /// <summary>The password of the guest accounts that "GetUserName" hands out; the client's guest password setting must equal it.</summary>
+    public string GuestPassword => Services.GuestPassword;
+
+    /// <summary>The feedback token the servers expect; the client's feedback token setting must equal it.</summary>
+    public string FeedbackToken => Services.FeedbackToken;
+
     /// <summary>Every SMS the servers sent; subscribe to <see cref="Sms.SmsOutbox.Sent"/> to show codes as they go out.</summary>
     public SmsOutbox SmsOutbox => Services.Outbox;
 

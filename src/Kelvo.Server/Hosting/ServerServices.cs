@@ -24,6 +24,7 @@ public sealed class ServerServices
         Learning = new LearningService(Database, Content, Time);
         Groups = new CustomGroupService(Database, Content);
         FeedbackToken = options.FeedbackToken;
+        GuestPassword = options.GuestPassword;
     }
 
     public TimeProvider Time { get; }
@@ -37,4 +38,5 @@ public sealed class ServerServices
     public LearningService Learning { get; }
     public CustomGroupService Groups { get; }
     public string FeedbackToken { get; }
+    public string GuestPassword { get; }
 }
