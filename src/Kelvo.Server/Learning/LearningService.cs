@@ -69,7 +69,7 @@ public sealed class LearningService
     // ---- Replies of the learning server ----
 
     /// <summary>The "Login" reply: the learner's counters under <c>root/UserInfo</c>.</summary>
-    public string Login(string uid) => WithLearner(uid, (connection, learner) =>
+    public string Login(string uid) => ReadLearner(uid, (connection, learner) =>
     {
         var chapter = ChapterOfDay(learner.Day);
         return new XmlReply().Raw("<UserInfo>")
@@ -86,7 +86,7 @@ public sealed class LearningService
     });
 
     /// <summary>The "startLearn" reply: four <c>Date</c> elements, the day before yesterday to tomorrow.</summary>
-    public string StartLearn(string uid) => WithLearner(uid, (connection, learner) =>
+    public string StartLearn(string uid) => ReadLearner(uid, (connection, learner) =>
     {
         var scores = Scores(connection, uid);
         var reply = new XmlReply();
@@ -105,7 +105,7 @@ public sealed class LearningService
     });
 
     /// <summary>The "LearnState" reply: the count of calendar days since the learner began, today's and tomorrow's story.</summary>
-    public string LearnState(string uid) => WithLearner(uid, (connection, learner) =>
+    public string LearnState(string uid) => ReadLearner(uid, (connection, learner) =>
         new XmlReply()
             .Element("Days", Today.DayNumber - learner.StartedOn.DayNumber + 1)
             .Element("Story1", ChapterLabel(learner.Day))
@@ -169,7 +169,7 @@ public sealed class LearningService
     });
 
     /// <summary>One page of the current textbook; flag "0" not learned, "1" learned, "2" set aside.</summary>
-    public string Library(string uid, int page) => WithLearner(uid, (connection, learner) =>
+    public string Library(string uid, int page) => ReadLearner(uid, (connection, learner) =>
     {
         var book = content.Book(learner.Book) ?? content.Book(DefaultBook);
         var ids = book?.Characters ?? [];
@@ -200,7 +200,7 @@ public sealed class LearningService
     });
 
     /// <summary>The review plan: the weekly list and the monthly list, each a <c>Date</c> with sy, etime and zid.</summary>
-    public string Revise(string uid) => WithLearner(uid, (connection, learner) =>
+    public string Revise(string uid) => ReadLearner(uid, (connection, learner) =>
     {
         var scores = Scores(connection, uid);
         var reply = new XmlReply();
@@ -256,6 +256,24 @@ public sealed class LearningService
 
     // ---- Learner state ----
 
+    /// <summary>
+    /// Runs a command that only reads, on a snapshot and without the learner's lock, so one learner's parallel
+    /// requests do not queue; when the learner starts or a new day opens, which writes, it takes the locked path.
+    /// </summary>
+    private string ReadLearner(string uid, Func<SqliteConnection, Learner, string> action)
+    {
+        using (var connection = db.Open())
+        using (connection.BeginTransaction(deferred: true))
+        {
+            var learner = Load(connection, uid);
+            if (learner != null && !NewDayOpens(learner))
+                return action(connection, learner);
+        }
+        return WithLearner(uid, action);
+    }
+
+    private bool NewDayOpens(Learner learner) => learner.Stage >= 4 && learner.CompletedOn < Today;
+
     private string WithLearner(string uid, Func<SqliteConnection, Learner, string> action)
     {
         lock (locks[(uid.GetHashCode() & int.MaxValue) % locks.Length])
@@ -285,7 +303,7 @@ public sealed class LearningService
             SaveDay(connection, learner, Compose(learner));
             transaction.Commit();
         }
-        else if (learner.Stage >= 4 && learner.CompletedOn < today)
+        else if (NewDayOpens(learner))
         {
             using var transaction = connection.BeginTransaction();
             learner.Day++;
