@@ -205,6 +205,38 @@ public sealed class RequestQueueTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_batch_started_from_the_success_action_still_sends_one_command_at_a_time()
+    {
+        var inside = 0;
+        var overlapped = false;
+        server.On("/dorva.ashx", _ =>
+        {
+            if (Interlocked.Increment(ref inside) > 1) overlapped = true;
+            Thread.Sleep(30);
+            Interlocked.Decrement(ref inside);
+            return ScriptedReply.Text("ok");
+        });
+        var queue = new WebRequestDownloadItem();
+        XmlCommand.Login(queue);
+        var second = new Outcome();
+        queue.StartLoad(() =>
+        {
+            queue.GetString("Login", true);
+            XmlCommand.StartLearn(queue);
+            XmlCommand.LearnState(queue);
+            queue.StartLoad(() => second.Successes++, () => second.Failures++, false);
+        }, null, false);
+
+        app.RunUntil(() => second.Done, "the second batch");
+
+        Assert.False(overlapped);
+        Assert.Equal(1, second.Successes);
+        Assert.Equal(3, server.Received.Count);
+        Assert.Equal("ok", queue.GetString("StartLearn", true));
+        Assert.Equal("ok", queue.GetString("LearnState", true));
+    }
+
+    [Fact]
     public void An_empty_batch_hides_the_overlay_and_succeeds_before_StartLoad_returns()
     {
         var queue = new WebRequestDownloadItem();
