@@ -32,6 +32,7 @@ public sealed class RaylibInput : IInputSource
     private readonly Func<UiRoot?> _root;
     private readonly Action? _beforeInput;
     private readonly StringBuilder _typed = new();
+    private readonly List<KeyboardKey> _pressed = new();
     private float _lastX = float.NaN, _lastY = float.NaN;
     private bool _down;
 
@@ -42,6 +43,19 @@ public sealed class RaylibInput : IInputSource
         _window = window;
         _root = root;
         _beforeInput = beforeInput;
+    }
+
+    private static Key? Map(KeyboardKey k)
+    {
+        foreach (var (raylibKey, key, _) in s_keys)
+            if (raylibKey == k) return key;
+        return null;
+    }
+
+    private void CopySelection()
+    {
+        if (_root()?.FocusedInput is { Password: false } input && input.SelectionEnd > input.SelectionStart)
+            Raylib.SetClipboardText(input.Text[input.SelectionStart..input.SelectionEnd]);
     }
 
     /// <inheritdoc />
@@ -69,15 +83,20 @@ public sealed class RaylibInput : IInputSource
         var wheel = Raylib.GetMouseWheelMoveV();
         if ((wheel.X != 0 || wheel.Y != 0) && _window.ScreenFit.Contains(x, y)) queue.Enqueue(InputEvent.WheelAt(x, y, wheel.Y, wheel.X));
 
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // Raylib's queue of key presses keeps taps shorter than a frame, which its per-frame key state would miss.
+        _pressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                   || _pressed.Contains(KeyboardKey.LeftControl) || _pressed.Contains(KeyboardKey.RightControl);
+        foreach (var k in _pressed)
+        {
+            if (ctrl && k == KeyboardKey.A) queue.Enqueue(InputEvent.KeyPress(Key.SelectAll));
+            else if (ctrl && k == KeyboardKey.V && Raylib.GetClipboardText_() is { Length: > 0 } pasted) queue.Enqueue(InputEvent.Typed(pasted));
+            else if (ctrl && k == KeyboardKey.C) CopySelection();
+            else if (Map(k) is { } key) queue.Enqueue(InputEvent.KeyPress(key));
+        }
         foreach (var (raylibKey, key, repeats) in s_keys)
-            if (Raylib.IsKeyPressed(raylibKey) || repeats && Raylib.IsKeyPressedRepeat(raylibKey))
-                queue.Enqueue(InputEvent.KeyPress(key));
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) queue.Enqueue(InputEvent.KeyPress(Key.SelectAll));
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } pasted)
-            queue.Enqueue(InputEvent.Typed(pasted));
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C) && _root()?.FocusedInput is { Password: false } input && input.SelectionEnd > input.SelectionStart)
-            Raylib.SetClipboardText(input.Text[input.SelectionStart..input.SelectionEnd]);
+            if (repeats && Raylib.IsKeyPressedRepeat(raylibKey)) queue.Enqueue(InputEvent.KeyPress(key));
 
         // Typed characters, including what an input method commits, one code point at a time.
         _typed.Clear();

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Kelvo.Platform.Desktop.Tests.Support;
+using Kelvo.Platform.UI;
+
+namespace Kelvo.Platform.Desktop.Tests.Window;
+
+/// <summary>Real X events (sent with xdotool to the test window) arriving as the engine's input.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public sealed class RealInputTests(DesktopWindowFixture window) : IDisposable
+{
+    public void Dispose() => window.Run(h =>
+    {
+        h.Engine.Root.SetFocus(null);
+        h.Engine.Root.RemoveChildren(dispose: true);
+    });
+
+    [Fact]
+    public void The_mouse_clicks_what_is_under_it()
+    {
+        var clicks = window.Run(h =>
+        {
+            var button = h.Engine.Root.AddChild(new UiButton { X = 300, Y = 200, Width = 200, Height = 100 });
+            var count = new int[1];
+            button.Clicked.Add(() => count[0]++);
+            return count;
+        });
+        Xdotool("mousemove", "--window", WindowId(), "400", "250");
+        Frames(2);
+        Xdotool("mousedown", "1");
+        Frames(2);
+        Xdotool("mouseup", "1");
+        Frames(2);
+        Assert.Equal(1, clicks[0]);
+
+        // A press outside the button is no click of it.
+        Xdotool("mousemove", "--window", WindowId(), "700", "250");
+        Frames(2);
+        Xdotool("mousedown", "1");
+        Frames(2);
+        Xdotool("mouseup", "1");
+        Frames(2);
+        Assert.Equal(1, clicks[0]);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer()
+    {
+        var list = window.Run(h =>
+        {
+            var l = h.Engine.Root.AddChild(new UiList { X = 100, Y = 100, Width = 300, Height = 200 });
+            for (var i = 0; i < 20; i++) l.AddChild(new UiGraph { Width = 300, Height = 60, FillColor = new UiColor(0x7C, 0xCF, 0x5A) });
+            h.RunFrame();
+            return l;
+        });
+        Xdotool("mousemove", "--window", WindowId(), "200", "200");
+        Frames(2);
+        Xdotool("click", "5"); // wheel down
+        Frames(3);
+        Assert.True(window.Run(_ => list.ScrollY) > 0, "wheel down scrolls the content up");
+        Xdotool("click", "4");
+        Frames(3);
+        Assert.Equal(0, window.Run(_ => list.ScrollY));
+    }
+
+    [Fact]
+    public void Typing_editing_keys_and_the_back_key_reach_the_engine()
+    {
+        var (input, backs) = window.Run(h =>
+        {
+            var i = h.Engine.Root.AddChild(new UiTextInput { X = 100, Y = 400, Width = 600, Height = 60, FontSize = 40 });
+            h.Engine.Root.SetFocus(i);
+            var count = new int[1];
+            h.Engine.BackPressed += () => count[0]++;
+            return (i, count);
+        });
+        Xdotool("type", "--delay", "30", "ni hao");
+        Frames(3);
+        Assert.Equal("ni hao", window.Run(_ => input.Text));
+
+        Key("BackSpace");
+        Key("Home");
+        Xdotool("type", "--delay", "30", ">");
+        Frames(3);
+        Assert.Equal(">ni ha", window.Run(_ => input.Text));
+
+        // Ctrl+A, Ctrl+C copies the selection; End, Ctrl+V pastes it back.
+        Xdotool("keydown", "ctrl");
+        Key("a");
+        Key("c");
+        Xdotool("keyup", "ctrl");
+        Key("End");
+        Xdotool("keydown", "ctrl");
+        Key("v");
+        Xdotool("keyup", "ctrl");
+        Frames(2);
+        Assert.Equal(">ni ha>ni ha", window.Run(_ => input.Text));
+
+        Key("Escape");
+        Assert.Equal(1, backs[0]);
+    }
+
+    private void Key(string key)
+    {
+        Xdotool("key", "--delay", "60", key);
+        Frames(3);
+    }
+
+    private void Frames(int n) => window.Run(h =>
+    {
+        for (var i = 0; i < n; i++)
+        {
+            h.RunFrame();
+            Thread.Sleep(15);
+        }
+    });
+
+    private static string WindowId() => Xdotool("search", "--name", "^Kelvo$").Split('\n')[0].Trim();
+
+    private static string Xdotool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed: {error}");
+        return output;
+    }
+}
