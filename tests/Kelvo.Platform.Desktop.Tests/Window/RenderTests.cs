@@ -24,6 +24,9 @@ public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
             <graph name="Ellipse" x="100" y="540" width="200" height="120" shape="ellipse" fill="#7CCF5A"/>
             <graph name="Half" x="400" y="540" width="100" height="100" shape="rect" fill="#000000" alpha="0.5"/>
             <graph name="Star" x="560" y="540" width="120" height="120" shape="polygon" fill="#FF8A3D" points="60,0 75,45 120,45 83,72 97,120 60,90 23,120 37,72 0,45 45,45"/>
+            <graph name="Under" x="1100" y="100" width="100" height="100" shape="rect" fill="#E53935" sortingOrder="2"/>
+            <graph name="Over" x="1150" y="150" width="100" height="100" shape="rect" fill="#4FC3F7" sortingOrder="1"/>
+            <graph name="Grown" x="1100" y="400" width="50" height="50" shape="rect" fill="#7CCF5A" scale="2" pivotX="0.5" pivotY="0.5"/>
           </component>
           <component name="RoundButton" kind="button" width="240" height="120">
             <graph name="bg" width="240" height="120" shape="roundrect" radius="40" fill="#FF8A3D" relation="size"/>
@@ -143,6 +146,45 @@ public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
         Assert.InRange(b, 0x6F, 0x7A);
         Assert.Equal((0xFF, 0x8A, 0x3D), shot.At(620, 610));     // star body
         Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(620, 545 + 100)); // between the two lower points
+    }
+
+    [Fact]
+    public void Sorting_order_decides_what_is_on_top()
+    {
+        var shot = Render();
+        Assert.Equal((0xE5, 0x39, 0x35), shot.At(1175, 175)); // the overlap: the higher order, though added first
+        Assert.Equal((0x4F, 0xC3, 0xF7), shot.At(1225, 225));
+    }
+
+    [Fact]
+    public void Scaling_keeps_the_pivot_in_place()
+    {
+        var shot = Render();
+        // 50 × 50 at (1100, 400), doubled around its centre: it now covers (1075, 375) to (1175, 475).
+        Assert.Equal((0x7C, 0xCF, 0x5A), shot.At(1078, 378));
+        Assert.Equal((0x7C, 0xCF, 0x5A), shot.At(1172, 472));
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(1072, 425));
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(1178, 425));
+    }
+
+    [Fact]
+    public void A_focused_input_shows_its_selection_and_stays_inside_its_box()
+    {
+        var png = Path.Combine(window.Folder, "input.png");
+        window.Run(h =>
+        {
+            var input = h.Engine.Root.AddChild(new UiTextInput { X = 100, Y = 100, Width = 200, Height = 60, FontSize = 48, Text = "汉字汉字汉字汉字" });
+            h.Engine.Root.SetFocus(input);
+            input.Select(0, 2);
+            h.RunFrame();
+            h.SaveScreenshot(png);
+            h.Engine.Root.SetFocus(null);
+        });
+        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(png)).First;
+        var shot = new Shot(image.Width, image.Height, image.Pixels!);
+        var selected = shot.Count(100, 100, 96, 60, c => c.B > c.R + 20);
+        Assert.True(selected > 1000, $"{selected} selection-coloured pixels");
+        Assert.Equal(0, shot.Count(302, 90, 300, 80, c => c.R < 200)); // eight characters do not fit: cut at the edge
     }
 
     [Fact]
