@@ -125,7 +125,7 @@ public class VideoDecodeBenchmark
     static void Fail(string message) => throw new InvalidOperationException(message);
 
     /// <summary>User + system time of this process and of its finished children, from /proc/self/stat.</summary>
-    static TimeSpan ProcessAndChildrenCpu()
+    internal static TimeSpan ProcessAndChildrenCpu()
     {
         string stat = File.ReadAllText("/proc/self/stat");
         string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
