@@ -2,6 +2,9 @@ using BenchmarkDotNet.Running;
 
 // Run with: dotnet run -c Release --project bench/Kelvo.Bench -- --filter '*'
 // Server load (see ServerLoad.cs): dotnet run -c Release --project bench/Kelvo.Bench -- server-load
+// Desktop start-up (see DesktopStartup.cs): xvfb-run -a dotnet run -c Release --project bench/Kelvo.Bench -- desktop-startup PATH/Kelvo.Desktop.dll 7
+if (args is ["desktop-startup", ..])
+    return Kelvo.Bench.DesktopStartup.Run(args[1..]);
 if (args is ["server-load", ..])
     return await Kelvo.Bench.ServerLoad.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

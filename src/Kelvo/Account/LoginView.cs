@@ -38,6 +38,9 @@ public sealed class LoginView : FGUI
     public float ForgetCodeTime;
     public UiButton? Btn_ForgetCode;
 
+    /// <summary>False keeps the stored pair from signing in at once (the home screen could not open with it).</summary>
+    public bool SignsInAutomatically { get; init; } = true;
+
     private IPreferences Preferences => Engine.Preferences;
 
     private bool IsAgreed => Preferences.GetInt(AgreeKey) != 0;
@@ -70,7 +73,7 @@ public sealed class LoginView : FGUI
         // The stored pair signs in by itself, whatever the agreement flag says: it was given at an earlier sign-in.
         var account = Preferences.GetProtected(AccountKey);
         var password = Preferences.GetProtected(PasswordKey);
-        if (account.Length > 0 && password.Length > 0) LoginRequest(account, password);
+        if (SignsInAutomatically && account.Length > 0 && password.Length > 0) LoginRequest(account, password);
     }
 
     /// <summary>A legal text on top of <paramref name="parent"/>; each click opens a fresh one.</summary>

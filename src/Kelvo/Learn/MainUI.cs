@@ -37,7 +37,18 @@ public sealed class MainUI : FGUI
         if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
         XmlCommand.Login(loader);
         XmlCommand.StartLearn(loader);
-        loader.StartLoad(ShowUI, () => Dispose(false), true, false);
+        loader.StartLoad(ShowUI, OnOpeningFailed, true, false);
+    }
+
+    /// <summary>
+    /// The learner's state could not be fetched. The home screen goes, and the login screen comes back without
+    /// signing in by itself, so the user is not left before an empty window and no sign-in loop starts.
+    /// </summary>
+    private void OnOpeningFailed()
+    {
+        Dispose(false);
+        if (!GameObject.IsDestroyed && GameObject.GetComponent<LoginView>() is null)
+            GameObject.AddComponent(new LoginView { SignsInAutomatically = false });
     }
 
     public void ShowUI()

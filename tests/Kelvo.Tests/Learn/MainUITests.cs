@@ -204,3 +204,33 @@ public sealed class MainUITests : IAsyncLifetime
         app.RunUntil(() => app.Screen<BuildPhoneUI>() is not null, "the phone binding screen again");
     }
 }
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class MainUIOpeningTests : IAsyncLifetime
+{
+    private StandInServers servers = null!;
+
+    public async Task InitializeAsync() => servers = await StandInServers.StartAsync();
+
+    public async Task DisposeAsync() => await servers.DisposeAsync();
+
+    [Fact]
+    public void When_the_learning_server_fails_the_login_screen_comes_back_without_signing_in_again()
+    {
+        var preferences = new Kelvo.Platform.Prefs.MemoryPreferences();
+        using (var first = new KelvoSession(servers, preferences)) first.SignInAsGuest();
+
+        using var app = new KelvoSession(servers, preferences, signIn: false);
+        GlobalData.LearnServer = "http://127.0.0.1:9/dorva.ashx";
+        app.Engine.Host.AddComponent(new LoginView());
+        app.WaitForTip(Kelvo.Net.WebRequestDownloadItem.NetworkErrorTip);
+        app.RunUntil(() => app.Screen<LoginView>()?.contentPanel is not null, "the login screen again");
+
+        Assert.Null(app.Screen<MainUI>());
+        app.Driver.StepSeconds(2);
+        Assert.Null(app.Screen<MainUI>());
+        Assert.Empty(app.Screen<LoginView>()!.loader.PostNameList);
+        // The stored pair is kept for a later start.
+        Assert.NotEqual("", preferences.GetProtected(LoginView.AccountKey));
+    }
+}
