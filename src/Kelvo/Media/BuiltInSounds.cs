@@ -14,7 +14,7 @@ public static class BuiltInSounds
     [
         (ClickName, "Click.wav"),
         (ExitName, "Exit.wav"),
-        (BackgroundMusicName, "backgroundmusic.mp3"),
+        (BackgroundMusicName, "backgroundmusic.ogg"),
     ];
 
     /// <summary>Decodes the built-in clips with the engine's audio backend.</summary>

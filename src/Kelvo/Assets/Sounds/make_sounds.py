@@ -2,7 +2,8 @@
 """Synthesises the app's built-in sounds: two soft chimes and a calm looping tune.
 
 Run from this folder: python3 make_sounds.py  (writes Click.wav, Exit.wav, backgroundmusic.wav;
-ffmpeg, when present, turns the tune into backgroundmusic.mp3 to keep it small).
+ffmpeg, when present, turns the tune into backgroundmusic.ogg to keep it small; Vorbis has no encoder
+padding, so the loop stays seamless).
 """
 import math
 import os
@@ -102,5 +103,5 @@ if __name__ == "__main__":
     write_wav("backgroundmusic.wav", background())
     if shutil.which("ffmpeg"):
         subprocess.run(["ffmpeg", "-y", "-loglevel", "error", "-i", "backgroundmusic.wav",
-                        "-codec:a", "libmp3lame", "-b:a", "48k", "backgroundmusic.mp3"], check=True)
+                        "-codec:a", "libvorbis", "-q:a", "0", "backgroundmusic.ogg"], check=True)
         os.remove("backgroundmusic.wav")
