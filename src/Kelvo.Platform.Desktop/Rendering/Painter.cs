@@ -134,30 +134,63 @@ public sealed unsafe class Painter : IDisposable
         Quad(_disc.Id, 0.5f, 0.5f, 1, 1, x + w - r, y + h - r, r, r, color);
     }
 
-    /// <summary>Draws a closed outline along local points, <paramref name="width"/> thick, centred on the path.</summary>
+    /// <summary>Canvas pixels per UI unit, for the one-pixel soft edge of outlines.</summary>
+    public float PixelScale { get; set; } = 1;
+
+    /// <summary>Draws a closed outline along local points, <paramref name="width"/> thick, centred on the path, with
+    /// mitred corners and a one-pixel soft edge on both sides.</summary>
     public void Outline(ReadOnlySpan<Vector2> points, float width, Color color)
     {
         if (color.A == 0 || width <= 0 || points.Length < 2) return;
+        var n = points.Length;
         var half = width / 2;
+        var feather = 1 / Math.Max(PixelScale, 0.01f);
+        Span<Vector2> miters = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var prev = points[(i + n - 1) % n];
+            var next = points[(i + 1) % n];
+            var d0 = SafeNormal(points[i] - prev);
+            var d1 = SafeNormal(next - points[i]);
+            var n0 = new Vector2(-d0.Y, d0.X);
+            var n1 = new Vector2(-d1.Y, d1.X);
+            var m = n0 + n1;
+            if (m.LengthSquared() < 1e-6f) m = n1;
+            m = Vector2.Normalize(m);
+            var cos = Vector2.Dot(m, n1);
+            miters[i] = m / Math.Max(cos, 0.25f); // long spikes at very sharp corners are cut at four times the width
+        }
+        var clear = new Color(color.R, color.G, color.B, (byte)0);
         Rlgl.SetTexture(_white.Id);
         Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var i = 0; i < points.Length; i++)
+        for (var i = 0; i < n; i++)
         {
-            var a = points[i];
-            var b = points[(i + 1) % points.Length];
-            var d = b - a;
-            if (d.LengthSquared() < 1e-6f) continue;
-            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
-            // Extend each segment by half the width so corners close.
-            var t = Vector2.Normalize(d) * half;
-            Vector2 p0 = a - t + n, p1 = a - t - n, p2 = b + t - n, p3 = b + t + n;
-            Triangle(p0, p1, p2);
-            Triangle(p0, p2, p3);
+            var k = (i + 1) % n;
+            Vector2 a = points[i], b = points[k], ma = miters[i], mb = miters[k];
+            Band(a - ma * (half + feather), b - mb * (half + feather), a - ma * half, b - mb * half, clear, color);
+            Band(a - ma * half, b - mb * half, a + ma * half, b + mb * half, color, color);
+            Band(a + ma * half, b + mb * half, a + ma * (half + feather), b + mb * (half + feather), color, clear);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private void Band(Vector2 a0, Vector2 b0, Vector2 a1, Vector2 b1, Color c0, Color c1)
+    {
+        ColoredTriangle(a0, c0, b0, c0, b1, c1);
+        ColoredTriangle(a0, c0, b1, c1, a1, c1);
+    }
+
+    private void ColoredTriangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
+    {
+        Vector2 ta = Vector2.Transform(a, Transform), tb = Vector2.Transform(b, Transform), tc = Vector2.Transform(c, Transform);
+        if (Cross(ta, tb, tc) > 0) ((tb, cb), (tc, cc)) = ((tc, cc), (tb, cb));
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex2f(ta.X, ta.Y);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(tb.X, tb.Y);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(tc.X, tc.Y);
+    }
+
+    private static Vector2 SafeNormal(Vector2 d) => d.LengthSquared() < 1e-12f ? new Vector2(1, 0) : Vector2.Normalize(d);
 
     /// <summary>Fills a simple polygon (convex or not) given by local points.</summary>
     public void Polygon(ReadOnlySpan<Vector2> points, Color color)
@@ -176,7 +209,7 @@ public sealed unsafe class Painter : IDisposable
     }
 
     /// <summary>The outline path of a rounded rectangle (for its border).</summary>
-    public static Vector2[] RoundRectPath(float x, float y, float w, float h, float radius, int segmentsPerCorner = 8)
+    public static Vector2[] RoundRectPath(float x, float y, float w, float h, float radius, int segmentsPerCorner = 12)
     {
         var r = Math.Clamp(radius, 0, Math.Min(w, h) / 2);
         var points = new List<Vector2>();

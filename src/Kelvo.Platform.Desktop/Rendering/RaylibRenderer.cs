@@ -30,11 +30,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _window = window;
         Fonts = fonts;
         _text = new TextPainter(fonts, _atlas) { PixelScale = window.PixelScale };
-        _painter = new Painter(window);
+        _painter = new Painter(window) { PixelScale = window.PixelScale };
         window.PixelScaleChanged += () =>
         {
             _atlas.Clear();
             _text.PixelScale = window.PixelScale;
+            _painter.PixelScale = window.PixelScale;
         };
     }
 
@@ -204,19 +205,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var fill = Tint(g.FillColor, alpha);
         var line = Tint(g.LineColor, alpha);
         var hasLine = g.LineSize > 0 && g.LineColor.A > 0;
+        // Outlines lie inside the shape's box, like the fill.
+        var inset = g.LineSize / 2;
+        float w = g.Width, h = g.Height;
         switch (g.Shape)
         {
             case GraphShape.Rect:
-                _painter.Rect(0, 0, g.Width, g.Height, fill);
-                if (hasLine) _painter.Outline([new(0, 0), new(g.Width, 0), new(g.Width, g.Height), new(0, g.Height)], g.LineSize, line);
+                _painter.Rect(0, 0, w, h, fill);
+                if (hasLine) _painter.Outline([new(inset, inset), new(w - inset, inset), new(w - inset, h - inset), new(inset, h - inset)], g.LineSize, line);
                 break;
             case GraphShape.RoundRect:
-                _painter.RoundRect(0, 0, g.Width, g.Height, g.CornerRadius, fill);
-                if (hasLine) _painter.Outline(Painter.RoundRectPath(0, 0, g.Width, g.Height, g.CornerRadius), g.LineSize, line);
+                _painter.RoundRect(0, 0, w, h, g.CornerRadius, fill);
+                if (hasLine) _painter.Outline(Painter.RoundRectPath(inset, inset, w - 2 * inset, h - 2 * inset, g.CornerRadius - inset), g.LineSize, line);
                 break;
             case GraphShape.Ellipse:
-                _painter.Ellipse(0, 0, g.Width, g.Height, fill);
-                if (hasLine) _painter.Outline(Painter.EllipsePath(0, 0, g.Width, g.Height), g.LineSize, line);
+                _painter.Ellipse(0, 0, w, h, fill);
+                if (hasLine) _painter.Outline(Painter.EllipsePath(inset, inset, w - 2 * inset, h - 2 * inset), g.LineSize, line);
                 break;
             case GraphShape.Polygon when g.Points.Count >= 3:
                 var points = new Vector2[g.Points.Count];
