@@ -156,6 +156,8 @@ public sealed class FfmpegVideoDecoder : IDisposable
     public void Stop()
     {
         EndSession();
+        // A probe still running is dropped, so a stopped player starts no decoding; Prepare probes again.
+        _probe = null;
         if (_failure is not null)
         {
             _failure = null;
