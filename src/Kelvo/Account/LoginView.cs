@@ -355,8 +355,8 @@ public sealed class LoginView : FGUI
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        // Closing the window tears every component down; only a live app goes on to the home screen.
-        if (GameObject.IsDestroyed || Engine.IsQuitRequested) return;
+        // Closing the window tears every component down, GlobalData first; only a live app goes on to the home screen.
+        if (GameObject.IsDestroyed || Engine.IsQuitRequested || GameObject.GetComponent<GlobalData>() is null) return;
         GameObject.AddComponent(new MainUI());
     }
 }

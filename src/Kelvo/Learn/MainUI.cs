@@ -242,13 +242,13 @@ public sealed class MainUI : FGUI
         XmlCommand.getCmd("getRevise", loader, "");
         loader.StartLoad(() =>
         {
-            var reply = LessonDocuments.TryParse(loader.GetString("getCmd", true));
-            if (reply is null)
+            var text = loader.GetString("getCmd", true);
+            if (LessonDocuments.TryParse(text) is null)
             {
                 Tip("资源下载错误，请检查网络后重试！");
                 return;
             }
-            FXXml = reply;
+            LessonDocuments.Load(FXXml, text!);
             var dates = FXXml.SelectNodes("root/Date")!;
             int Remaining(int i) => dates.Count > i && dates[i] is XmlElement date
                 && int.TryParse(date.GetAttribute("sy"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sy) ? sy : 0;

@@ -261,6 +261,18 @@ public sealed class LoginViewTests : IAsyncLifetime
         Assert.True(app.Engine.IsQuitRequested);
     }
 
+    [Fact]
+    public void Tearing_the_app_down_on_the_login_screen_opens_no_home_screen()
+    {
+        using var app = new KelvoSession(servers);
+        // What the desktop host does when the window closes: every component goes, in the order they came.
+        foreach (var component in app.Engine.Host.Components.ToArray()) app.Engine.Host.RemoveComponent(component);
+        app.Driver.StepFrames(2);
+
+        Assert.Empty(app.Engine.Host.Components);
+        Assert.Empty(app.Engine.Errors);
+    }
+
     private static void OpenLoginPanel(KelvoSession app)
     {
         if (!app.Driver.Find("LoginView/Img_Agree").Visible) app.Driver.Click("LoginView/Btn_Agree");
