@@ -48,7 +48,11 @@ public sealed class VideoPanelTests : IDisposable
     private string? TipText => PopTip.popTipPanel?.GetChild<UiTextField>("content").Text;
     private string? TipKind => PopTip.popTipPanel?.ItemName;
     private int DoneLines => _app.LogLines.Lines.Count(l => l.Message == "播放完成！");
-    private bool Logged(string part) => _app.LogLines.Lines.Any(l => l.Level == LogLevel.Info && l.Message.Contains(part));
+
+    /// <summary>The next screen was attached, or, while this version lacks it, its skip was logged.</summary>
+    private bool Opened(string screen) =>
+        _app.Engine.Host.Components.Any(c => c.GetType().Name == screen)
+        || _app.LogLines.Lines.Any(l => l.Level == LogLevel.Info && l.Message.Contains($"the screen {screen} is not part"));
 
     private void PlayToEnd() => _app.Driver.StepSeconds(Player.Length - Player.Frame / (double)Player.FrameRate + 0.1);
 
@@ -183,7 +187,7 @@ public sealed class VideoPanelTests : IDisposable
         Assert.False(panel.isNextLearn);
         Assert.False(Player.IsPrepared);
         Assert.False(_app.Driver.Exists("PlayVideoPanel"));
-        Assert.False(Logged("LearnGame0"));
+        Assert.False(Opened("LearnGame0"));
     }
 
     [Fact]
@@ -224,7 +228,7 @@ public sealed class VideoPanelTests : IDisposable
         Assert.True(panel.IsDestroyed);
         Assert.True(panel.isNextLearn);
         Assert.False(Player.IsPrepared);
-        Assert.True(Logged("LearnGame0"));
+        Assert.True(Opened("LearnGame0"));
     }
 
     [Fact]
@@ -242,7 +246,7 @@ public sealed class VideoPanelTests : IDisposable
         Assert.False(Player.IsPlaying || Player.IsPrepared);
         _app.Driver.StepSeconds(5);
         Assert.Null(PopTip.popTipPanel);
-        Assert.False(Logged("LearnGame0"));
+        Assert.False(Opened("LearnGame0"));
     }
 
     [Fact]
@@ -336,7 +340,7 @@ public sealed class VideoPanelTests : IDisposable
 
         Assert.True(panel.IsDestroyed);
         Assert.False(Player.IsPrepared);
-        Assert.True(Logged("PinYinGame1"));
+        Assert.True(Opened("PinYinGame1"));
     }
 
     [Fact]
@@ -349,7 +353,7 @@ public sealed class VideoPanelTests : IDisposable
 
         Assert.True(panel.IsDestroyed);
         Assert.False(Player.IsPlaying);
-        Assert.True(Logged("PinYinGame1"));
+        Assert.True(Opened("PinYinGame1"));
         Assert.Null(PopTip.popTipPanel);
     }
 
@@ -363,7 +367,7 @@ public sealed class VideoPanelTests : IDisposable
         Assert.False(Player.IsPlaying);
         _app.Driver.Click("PYVideoPanel/Btn_Return");
         Assert.False(_app.Driver.Exists("PYVideoPanel"));
-        Assert.False(Logged("PinYinGame1"));
+        Assert.False(Opened("PinYinGame1"));
     }
 
     public void Dispose() => _app.Dispose();
