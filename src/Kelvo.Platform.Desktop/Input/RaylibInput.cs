@@ -10,7 +10,7 @@ namespace Kelvo.Platform.Desktop.Input;
 /// Turns Raylib's input into the engine's events, in canvas coordinates: the left mouse button is the touch, the
 /// wheel scrolls what is under the pointer, Esc is the back key, editing keys (with key repeat) go to the focused
 /// input, typed and IME-committed text arrives as text events, Ctrl+V pastes the clipboard and Ctrl+C copies the
-/// focused input's selection. Polled once at the start of every frame.
+/// focused input's selection; F11 toggles full screen. Polled once at the start of every frame.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -90,7 +90,8 @@ public sealed class RaylibInput : IInputSource
                    || _pressed.Contains(KeyboardKey.LeftControl) || _pressed.Contains(KeyboardKey.RightControl);
         foreach (var k in _pressed)
         {
-            if (ctrl && k == KeyboardKey.A) queue.Enqueue(InputEvent.KeyPress(Key.SelectAll));
+            if (k == KeyboardKey.F11) _window.ToggleFullScreen();
+            else if (ctrl && k == KeyboardKey.A) queue.Enqueue(InputEvent.KeyPress(Key.SelectAll));
             else if (ctrl && k == KeyboardKey.V && Raylib.GetClipboardText_() is { Length: > 0 } pasted) queue.Enqueue(InputEvent.Typed(pasted));
             else if (ctrl && k == KeyboardKey.C) CopySelection();
             else if (Map(k) is { } key) queue.Enqueue(InputEvent.KeyPress(key));

@@ -59,10 +59,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>True when the user asked to close the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Start of a frame: F11, and the canvas placement after a resize.</summary>
+    /// <summary>Switches between the window and full screen (F11): a borderless window over the whole monitor,
+    /// which keeps the desktop's resolution.</summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Start of a frame: the canvas placement after a resize.</summary>
     public void Update()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         ScreenFit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
         PixelFit = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), CanvasWidth, CanvasHeight);
         var scale = MathF.Max(0.25f, MathF.Round(PixelFit.Scale * 100) / 100);

@@ -99,6 +99,54 @@ public sealed class RealInputTests(DesktopWindowFixture window) : IDisposable
         Assert.Equal(1, backs[0]);
     }
 
+    [Fact]
+    public void A_resized_window_letterboxes_the_canvas_maps_the_pointer_and_F11_fills_the_screen()
+    {
+        var clicks = window.Run(h =>
+        {
+            var button = h.Engine.Root.AddChild(new UiButton { X = 300, Y = 200, Width = 200, Height = 100 });
+            var count = new int[1];
+            button.Clicked.Add(() => count[0]++);
+            Raylib_cs.Raylib.SetWindowSize(640, 480);
+            return count;
+        });
+        try
+        {
+            FramesUntil(h => h.Window.ScreenFit.Scale == 0.5f && h.Window.PixelScale == 0.5f);
+            var fit = window.Run(h => h.Window.ScreenFit);
+            Assert.Equal((0f, 60f), (fit.OffsetX, fit.OffsetY)); // bars above and below
+
+            // Window point (200, 185) is canvas point (400, 250): the middle of the button.
+            Xdotool("mousemove", "--window", WindowId(), "200", "185");
+            Frames(2);
+            Xdotool("mousedown", "1");
+            Frames(2);
+            Xdotool("mouseup", "1");
+            Frames(2);
+            Assert.Equal(1, clicks[0]);
+
+            Key("F11");
+            FramesUntil(h => h.Window.ScreenFit.Scale == 1f && h.Window.PixelScale == 1f);
+            Key("F11");
+            FramesUntil(h => h.Window.ScreenFit.Scale == 0.5f && h.Window.PixelScale == 0.5f);
+        }
+        finally
+        {
+            window.Run(_ => Raylib_cs.Raylib.SetWindowSize(1280, 720));
+            FramesUntil(h => h.Window.ScreenFit.Scale == 1f && h.Window.PixelScale == 1f);
+        }
+    }
+
+    private void FramesUntil(Func<DesktopHost, bool> condition)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            if (window.Run(condition)) return;
+            Frames(1);
+        }
+        Assert.Fail("the window did not reach the expected size");
+    }
+
     private void Key(string key)
     {
         Xdotool("key", "--delay", "60", key);
