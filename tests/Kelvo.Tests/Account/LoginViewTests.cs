@@ -163,8 +163,8 @@ public sealed class LoginViewTests : IAsyncLifetime
         app.Driver.Click("LoginView/LoginPanelUI/Btn_Login");
         app.RunUntil(() => app.TipText is not null, "the server's answer");
 
-        Assert.NotEqual("", app.TipText);
-        Assert.DoesNotContain("网络", app.TipText);
+        // The server's own wording, not the device's "账号或密码错误!" of a network failure.
+        Assert.Equal("账号或密码错误", app.TipText);
         Assert.NotNull(app.Screen<LoginView>());
         Assert.Equal("", GlobalData.Uid);
         // A refused sign-in leaves the stored pair alone.
