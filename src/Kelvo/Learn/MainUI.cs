@@ -46,6 +46,10 @@ public sealed class MainUI : FGUI
     /// </summary>
     private void OnOpeningFailed()
     {
+        // A reply that arrived before the failure would otherwise stay in the store and be read by the next home
+        // screen in place of its own.
+        loader.GetString("Login", true);
+        loader.GetString("StartLearn", true);
         Dispose(false);
         if (!GameObject.IsDestroyed && GameObject.GetComponent<LoginView>() is null)
             GameObject.AddComponent(new LoginView { SignsInAutomatically = false });
