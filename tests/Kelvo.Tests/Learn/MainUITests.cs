@@ -233,4 +233,20 @@ public sealed class MainUIOpeningTests : IAsyncLifetime
         // The stored pair is kept for a later start.
         Assert.NotEqual("", preferences.GetProtected(LoginView.AccountKey));
     }
+
+    [Fact]
+    public async Task A_reply_that_came_before_the_failure_is_not_left_for_the_next_home_screen()
+    {
+        await using var learning = new Kelvo.Tests.Net.ScriptedHttpServer();
+        learning.On("/dorva.ashx", request => request.BodyText.Contains("startLearn")
+            ? new Kelvo.Tests.Net.ScriptedReply.CutOff(100, [])
+            : Kelvo.Tests.Net.ScriptedReply.Text("<root><Success>1</Success><UserInfo><LearnNum>9</LearnNum></UserInfo></root>"));
+        using var app = new KelvoSession(servers, signIn: false);
+        GlobalData.LearnServer = learning.BaseAddress + "/dorva.ashx";
+        app.Engine.Host.AddComponent(new MainUI());
+        app.RunUntil(() => app.Screen<LoginView>() is not null, "the login screen");
+
+        Assert.Equal(2, learning.Received.Count);
+        Assert.False(Kelvo.Net.WebRequestDownloadItem.DownLoadStr.ContainsKey("Login"));
+    }
 }
