@@ -10,11 +10,9 @@ public class VideoFailureTests
 
     public static TheoryData<string, string> Unplayable()
     {
-        string notVideo = Path.Combine(Files.Folder, "not-a-video.mp4");
-        File.WriteAllText(notVideo, "this is text, not a video");
         return new()
         {
-            { notVideo, "ffprobe could not read" },
+            { Files.NotAVideo, "ffprobe could not read" },
             { Path.Combine(Files.Folder, "missing.mp4"), "does not exist" },
             { "ftp://127.0.0.1/video.mp4", "not http, https or a local file" },
             { $"http://127.0.0.1:{ClosedPort()}/KV/video.mp4", "ffprobe could not read" },
@@ -80,8 +78,7 @@ public class VideoFailureTests
     [Fact]
     public void After_a_stop_a_failed_address_is_tried_again()
     {
-        string path = Path.Combine(Files.Folder, "arrives-later.mp4");
-        File.Delete(path);
+        string path = Path.Combine(Path.GetTempPath(), $"kelvo-arrives-later-{Guid.NewGuid():N}.mp4");
         var warnings = new List<string>();
         using var decoder = new FfmpegVideoDecoder(Files.Tools, "", null, warnings.Add) { Url = path };
         decoder.Play();
@@ -96,6 +93,8 @@ public class VideoFailureTests
 
         Assert.True(VideoFiles.PumpUntil(decoder.Update, () => decoder.IsPlaying));
         Assert.Single(warnings);
+        decoder.Stop();
+        File.Delete(path);
     }
 
     static int ClosedPort()

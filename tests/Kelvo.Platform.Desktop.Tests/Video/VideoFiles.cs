@@ -31,23 +31,32 @@ public sealed class VideoFiles
     /// <summary>A picture without any sound.</summary>
     public string Silent { get; }
 
+    /// <summary>Text in a file named like a video.</summary>
+    public string NotAVideo { get; }
+
     VideoFiles()
     {
         Tools = FfmpegTools.Locate(null, out string reason) ?? throw new InvalidOperationException(reason);
-        Folder = Path.Combine(Path.GetTempPath(), "kelvo-video-" + Environment.ProcessId);
+        // One shared folder, made once and reused by later runs, so test runs leave no new files behind.
+        Folder = Path.Combine(Path.GetTempPath(), "kelvo-video-tests-1");
         Directory.CreateDirectory(Folder);
         Numbered59_9 = Numbered("numbered-59.9s.mp4", seconds: "59.9", rate: 10, withAudio: true);
         Numbered60 = Numbered("numbered-60s.mp4", seconds: "60", rate: 5, withAudio: true);
         NumberedShort = Numbered("numbered-1s.mp4", seconds: "1", rate: 10, withAudio: true);
         Silent = Numbered("numbered-silent.mp4", seconds: "2", rate: 10, withAudio: false);
-        FullHd = Path.Combine(Folder, "fullhd.mp4");
-        Ffmpeg("-f", "lavfi", "-i", "testsrc2=size=1920x1080:rate=5:duration=0.6", "-f", "lavfi", "-i", "sine=duration=0.6",
-            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", FullHd);
+        NotAVideo = Path.Combine(Folder, "not-a-video.mp4");
+        if (!File.Exists(NotAVideo))
+        {
+            string part = NotAVideo + $".{Environment.ProcessId}.part";
+            File.WriteAllText(part, "this is text, not a video");
+            File.Move(part, NotAVideo, overwrite: true);
+        }
+        FullHd = Make("fullhd.mp4", ["-f", "lavfi", "-i", "testsrc2=size=1920x1080:rate=5:duration=0.6", "-f", "lavfi", "-i", "sine=duration=0.6",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest"]);
     }
 
     string Numbered(string name, string seconds, int rate, bool withAudio)
     {
-        string path = Path.Combine(Folder, name);
         var arguments = new List<string>
         {
             "-f", "lavfi", "-i",
@@ -55,8 +64,19 @@ public sealed class VideoFiles
             "geq=lum='255*gt(bitand(N\\,pow(2\\,floor(X/16)))\\,0)',format=yuv420p",
         };
         if (withAudio) arguments.AddRange(["-f", "lavfi", "-i", $"sine=frequency=440:duration={seconds}", "-c:a", "aac", "-b:a", "32k"]);
-        arguments.AddRange(["-c:v", "libx264", "-preset", "ultrafast", "-g", rate.ToString(), path]);
-        Ffmpeg([.. arguments]);
+        arguments.AddRange(["-c:v", "libx264", "-preset", "ultrafast", "-g", rate.ToString()]);
+        return Make(name, arguments);
+    }
+
+    /// <summary>Makes a video unless an earlier run did; written under a private name and moved into place, so
+    /// test processes running at once never see half a file.</summary>
+    string Make(string name, List<string> arguments)
+    {
+        string path = Path.Combine(Folder, name);
+        if (File.Exists(path)) return path;
+        string part = Path.Combine(Folder, $"{Path.GetFileNameWithoutExtension(name)}.{Environment.ProcessId}.part.mp4");
+        Ffmpeg([.. arguments, part]);
+        File.Move(part, path, overwrite: true);
         return path;
     }
 
