@@ -38,6 +38,8 @@ public class BundledFontTests
     [InlineData("Latin-1", "¡¢£¤¥¦§¨©ª«¬®¯°±²³´µ¶·¸¹º»¼½¾¿ÀÁÂÃÄÅÆÇÈÉÊËÌÍÎÏÐÑÒÓÔÕÖ×ØÙÚÛÜÝÞßàáâãäåæçèéêëìíîïðñòóôõö÷øùúûüýþÿ")]
     [InlineData("pinyin", "āáǎàēéěèīíǐìōóǒòūúǔùüǖǘǚǜÜǕǗǙǛĀÁǍÀĒÉĚÈĪÍǏÌŌÓǑÒŪÚǓÙńňǹḿ")]
     [InlineData("punctuation", "，。、；：？！“”‘’（）《》〈〉【】「」『』—…·～￥")]
+    [InlineData("strokes and radicals", "㇀㇁㇂㇃㇄㇅㇆㇇㇈㇉㇊㇋㇌㇍㇎㇏⺅⺡⺮")]
+    [InlineData("symbols", "✓★☆○△□×÷℃①②③")]
     [InlineData("common words", "学习汉字拼音故事唐诗成语复习生字表我的家爸爸妈妈")]
     public void Covers(string what, string characters)
     {

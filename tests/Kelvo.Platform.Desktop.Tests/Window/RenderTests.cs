@@ -222,6 +222,17 @@ public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
         var line = window.LogLines.Lines.Single(l => l.Message.Contains($"U+{missing:X4}"));
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.Contains("system font", line.Message);
+
+        // The system font's glyph is drawn (fonts-noto-cjk ships a collection, whose face must be picked out).
+        var png = Path.Combine(window.Folder, "fallback.png");
+        window.Run(h =>
+        {
+            h.Engine.Root.AddChild(new UiTextField { Text = char.ConvertFromUtf32(missing), FontSize = 96, X = 40, Y = 40, Width = 200, Height = 140 });
+            h.SaveScreenshot(png);
+        });
+        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(png)).First;
+        var shot = new Shot(image.Width, image.Height, image.Pixels!);
+        Assert.True(shot.Count(40, 40, 110, 140, c => c.R < 120) > 300, "the fallback glyph has ink");
     }
 
     /// <summary>A decoded screenshot.</summary>
