@@ -24,6 +24,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(string Path, TaskCompletionSource Done)> _screenshots = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
+    /// <summary>Atlas pages (2 MiB each on the CPU and on the GPU) kept before the atlas starts over; glyphs in use
+    /// are rasterised again on demand, so memory stays bounded however many characters and sizes a run shows.</summary>
+    public const int MaxAtlasPages = 24;
+
     /// <summary>Creates the renderer on an open window; text uses <paramref name="fonts"/>.</summary>
     public RaylibRenderer(DesktopWindow window, DesktopFonts fonts)
     {
@@ -69,6 +73,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(UiRoot root)
     {
         _textures.Sweep();
+        if (_atlas.PageCount > MaxAtlasPages)
+        {
+            Kelvo.Platform.Logging.Log.Info($"Text: the glyph atlas passed {MaxAtlasPages} pages; it starts over.");
+            _atlas.Clear();
+        }
         _window.BeginCanvas(Background);
         _painter.BeginFrame();
         DrawElement(root, Matrix3x2.Identity, 1);

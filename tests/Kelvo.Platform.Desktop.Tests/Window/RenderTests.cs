@@ -26,6 +26,7 @@ public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
             <graph name="Star" x="560" y="540" width="120" height="120" shape="polygon" fill="#FF8A3D" points="60,0 75,45 120,45 83,72 97,120 60,90 23,120 37,72 0,45 45,45"/>
             <graph name="Under" x="1100" y="100" width="100" height="100" shape="rect" fill="#E53935" sortingOrder="2"/>
             <graph name="Over" x="1150" y="150" width="100" height="100" shape="rect" fill="#4FC3F7" sortingOrder="1"/>
+            <text name="Text_Stroke" x="1080" y="520" width="200" height="80" text="描边" size="56" color="#FFFFFF" stroke="#3A2E2A"/>
             <graph name="Grown" x="1100" y="400" width="50" height="50" shape="rect" fill="#7CCF5A" scale="2" pivotX="0.5" pivotY="0.5"/>
           </component>
           <component name="RoundButton" kind="button" width="240" height="120">
@@ -146,6 +147,15 @@ public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
         Assert.InRange(b, 0x6F, 0x7A);
         Assert.Equal((0xFF, 0x8A, 0x3D), shot.At(620, 610));     // star body
         Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(620, 545 + 100)); // between the two lower points
+    }
+
+    [Fact]
+    public void Outlined_text_draws_its_outline_around_the_fill()
+    {
+        var shot = Render();
+        var white = shot.Count(1080, 520, 200, 80, c => c.R > 245 && c.G > 245 && c.B > 240);
+        var outline = shot.Count(1080, 520, 200, 80, c => c.R < 100 && c.G < 100);
+        Assert.True(white > 200 && outline > 200, $"{white} fill and {outline} outline pixels");
     }
 
     [Fact]

@@ -76,6 +76,28 @@ public sealed class TextureLifetimeTests(DesktopWindowFixture window) : IDisposa
         });
     }
 
+    [Fact]
+    public void The_glyph_atlas_starts_over_when_it_grows_past_its_page_limit()
+    {
+        window.Run(h =>
+        {
+            var kai = h.Fonts.Default;
+            var many = new System.Text.StringBuilder();
+            for (var c = 0x4E00; many.Length < 900; c++)
+                if (kai.Metrics.HasGlyph(c)) many.Append((char)c);
+            var field = h.Engine.Root.AddChild(new UiTextField { Text = many.ToString(), FontSize = 200, Width = 1280, Height = 720 });
+            h.RunFrame();
+            Assert.True(h.Renderer.Atlas.PageCount > RaylibRendererLimit, $"{h.Renderer.Atlas.PageCount} pages");
+            field.Text = "小字";
+            field.FontSize = 32;
+            h.RunFrame();
+            Assert.Equal(1, h.Renderer.Atlas.PageCount);
+            Assert.Equal(2, h.Renderer.Atlas.GlyphCount);
+        });
+    }
+
+    private const int RaylibRendererLimit = Kelvo.Platform.Desktop.Rendering.RaylibRenderer.MaxAtlasPages;
+
     private static uint ShowAndForget(DesktopHost h, UiImage image)
     {
         image.Texture = Solid(8, 8, 40, 50, 60);
