@@ -65,7 +65,7 @@ public abstract class VideoPanel : FGUI
     /// <summary>Wires what only one of the two screens has.</summary>
     protected virtual void WireScreen(UiComponent top) { }
 
-    /// <summary>Plays <see cref="mp4url"/> from its start (Algorithms 2).</summary>
+    /// <summary>Plays <see cref="mp4url"/> from its start.</summary>
     protected void StartPlayback() => StartTask(StartPlayVideo());
 
     private IEnumerator StartPlayVideo()
@@ -167,7 +167,7 @@ public abstract class VideoPanel : FGUI
 
     public void onPrepareFinished(IVideoPlayer player) => player.Play();
 
-    /// <summary>What the screen asks at the end of the video (Algorithms 4).</summary>
+    /// <summary>What the screen asks at the end of the video.</summary>
     protected abstract void OnVideoPlayDone();
 
     /// <summary>The host object's pop-up tip.</summary>
