@@ -24,7 +24,9 @@ public sealed class DesktopWindowFixture : IDisposable
     {
         Directory.CreateDirectory(_folder);
         Log.AddSink(LogLines);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) _xvfb = StartXvfb();
+        // A private Xvfb even when a display is set: other test processes open their windows on a shared display,
+        // and the real mouse and keyboard events of the input tests must reach this window alone.
+        _xvfb = StartXvfb(required: string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         var alsa = Path.Combine(_folder, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
         SetNativeEnvironment("ALSA_CONFIG_PATH", alsa);
@@ -98,12 +100,20 @@ public sealed class DesktopWindowFixture : IDisposable
         }
     }
 
-    private static Process StartXvfb()
+    private static Process? StartXvfb(bool required)
     {
         // -displayfd lets Xvfb pick a free display and tell us which on its standard output.
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-        var xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        Process xvfb;
+        try
+        {
+            xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        }
+        catch (System.ComponentModel.Win32Exception) when (!required)
+        {
+            return null; // no Xvfb here: use the display that is set
+        }
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
         var line = xvfb.StandardOutput.ReadLineAsync();
