@@ -150,6 +150,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float px = e.Width * e.PivotX, py = e.Height * e.PivotY;
         var m = Matrix3x2.CreateTranslation(-px, -py);
         if (e.ScaleX != 1 || e.ScaleY != 1) m *= Matrix3x2.CreateScale(e.ScaleX, e.ScaleY);
+        if (e.Rotation != 0) m *= Matrix3x2.CreateRotation(e.Rotation * MathF.PI / 180);
         return m * Matrix3x2.CreateTranslation(e.X + px, e.Y + py);
     }
 

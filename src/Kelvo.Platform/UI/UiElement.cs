@@ -53,6 +53,9 @@ public abstract class UiElement
     /// <summary>Vertical scale around the pivot.</summary>
     public float ScaleY { get; set; } = 1;
 
+    /// <summary>Rotation in degrees, clockwise on screen, around the pivot (after scaling).</summary>
+    public float Rotation { get; set; }
+
     /// <summary>The pivot, as a fraction of the size (0,0 top-left; 0.5,0.5 centre). Scaling keeps it in place.</summary>
     public float PivotX { get; set; }
 
@@ -243,7 +246,13 @@ public abstract class UiElement
     {
         var px = _width * PivotX;
         var py = _height * PivotY;
-        return (_x + px + (lx - px) * ScaleX, _y + py + (ly - py) * ScaleY);
+        float dx = (lx - px) * ScaleX, dy = (ly - py) * ScaleY;
+        if (Rotation != 0)
+        {
+            var (sin, cos) = MathF.SinCos(Rotation * MathF.PI / 180);
+            (dx, dy) = (dx * cos - dy * sin, dx * sin + dy * cos);
+        }
+        return (_x + px + dx, _y + py + dy);
     }
 
     internal (float X, float Y) ParentToLocal(float x, float y)
@@ -252,7 +261,13 @@ public abstract class UiElement
         var py = _height * PivotY;
         var sx = ScaleX == 0 ? float.PositiveInfinity : ScaleX;
         var sy = ScaleY == 0 ? float.PositiveInfinity : ScaleY;
-        return (px + (x - _x - px) / sx, py + (y - _y - py) / sy);
+        float dx = x - _x - px, dy = y - _y - py;
+        if (Rotation != 0)
+        {
+            var (sin, cos) = MathF.SinCos(Rotation * MathF.PI / 180);
+            (dx, dy) = (dx * cos + dy * sin, -dx * sin + dy * cos);
+        }
+        return (px + dx / sx, py + dy / sy);
     }
 
     /// <summary>The centre of the element in root coordinates.</summary>

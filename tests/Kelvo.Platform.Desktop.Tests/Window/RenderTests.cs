@@ -159,6 +159,27 @@ public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
     }
 
     [Fact]
+    public void Rotation_turns_around_the_pivot_for_drawing_and_for_hits()
+    {
+        var png = Path.Combine(window.Folder, "rotated.png");
+        var hit = window.Run(h =>
+        {
+            // A 200 × 40 bar centred on (640, 360), turned upright.
+            var bar = new UiGraph { X = 540, Y = 340, Width = 200, Height = 40, FillColor = new UiColor(0xE5, 0x39, 0x35), PivotX = 0.5f, PivotY = 0.5f, Rotation = 90 };
+            bar.Clicked.Add(() => { });
+            h.Engine.Root.AddChild(bar);
+            h.SaveScreenshot(png);
+            return (h.Engine.Root.HitTestAt(640, 280) == bar, h.Engine.Root.HitTestAt(720, 360) == bar);
+        });
+        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(png)).First;
+        var shot = new Shot(image.Width, image.Height, image.Pixels!);
+        Assert.Equal((0xE5, 0x39, 0x35), shot.At(640, 270));
+        Assert.Equal((0xE5, 0x39, 0x35), shot.At(640, 450));
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(720, 360));
+        Assert.Equal((true, false), hit);
+    }
+
+    [Fact]
     public void Sorting_order_decides_what_is_on_top()
     {
         var shot = Render();
