@@ -4,22 +4,21 @@ using Kelvo.Shell;
 namespace Kelvo.Tests.Account;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class JiaZhangQueRenTests : IAsyncLifetime
+public sealed class JiaZhangQueRenTests : WithStandInServers
 {
-    private StandInServers servers = null!;
     private KelvoSession app = null!;
     private int passed;
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        servers = await StandInServers.StartAsync();
+        await base.InitializeAsync();
         app = new KelvoSession(servers, signIn: false);
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
         app.Dispose();
-        await servers.DisposeAsync();
+        await base.DisposeAsync();
     }
 
     private JiaZhangQueRen Open(int first, int second)

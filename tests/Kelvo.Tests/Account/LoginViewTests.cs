@@ -7,14 +7,8 @@ using Kelvo.Shell;
 namespace Kelvo.Tests.Account;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class LoginViewTests : IAsyncLifetime
+public sealed class LoginViewTests : WithStandInServers
 {
-    private StandInServers servers = null!;
-
-    public async Task InitializeAsync() => servers = await StandInServers.StartAsync();
-
-    public async Task DisposeAsync() => await servers.DisposeAsync();
-
     private static int AccountLoginsQueued(KelvoSession app) =>
         app.Screen<LoginView>()?.loader.PostNameList.Count(k => k == "AccountLogin") ?? 0;
 

@@ -5,14 +5,8 @@ using Kelvo.Shell;
 namespace Kelvo.Tests.Account;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class PhoneBindingTests : IAsyncLifetime
+public sealed class PhoneBindingTests : WithStandInServers
 {
-    private StandInServers servers = null!;
-
-    public async Task InitializeAsync() => servers = await StandInServers.StartAsync();
-
-    public async Task DisposeAsync() => await servers.DisposeAsync();
-
     [Fact]
     public void A_guest_binds_a_phone_with_the_code_from_the_outbox()
     {

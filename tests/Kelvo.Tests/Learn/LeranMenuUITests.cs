@@ -6,14 +6,8 @@ using Kelvo.Tests.Account;
 namespace Kelvo.Tests.Learn;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class LeranMenuUITests : IAsyncLifetime
+public sealed class LeranMenuUITests : WithStandInServers
 {
-    private StandInServers servers = null!;
-
-    public async Task InitializeAsync() => servers = await StandInServers.StartAsync();
-
-    public async Task DisposeAsync() => await servers.DisposeAsync();
-
     [Theory]
     [InlineData("Btn_ZiXueXi", "当前没有学习数据！")]
     [InlineData("Btn_CiXueXi", "当前没有复习数据！")]

@@ -11,25 +11,8 @@ using Microsoft.Data.Sqlite;
 namespace Kelvo.Tests.Learn;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class MainUITests : IAsyncLifetime
+public sealed class MainUITests : AsGuestAtHome
 {
-    private StandInServers servers = null!;
-    private KelvoSession app = null!;
-
-    public async Task InitializeAsync()
-    {
-        servers = await StandInServers.StartAsync();
-        app = new KelvoSession(servers);
-        app.SignInAsGuest();
-        app.SkipPhoneBinding();
-    }
-
-    public async Task DisposeAsync()
-    {
-        app.Dispose();
-        await servers.DisposeAsync();
-    }
-
     private MainUI Home => app.Screen<MainUI>()!;
 
     private string ShownMap => Home.List_Map!.GetChildAt(0).ItemName;
@@ -206,14 +189,8 @@ public sealed class MainUITests : IAsyncLifetime
 }
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class MainUIOpeningTests : IAsyncLifetime
+public sealed class MainUIOpeningTests : WithStandInServers
 {
-    private StandInServers servers = null!;
-
-    public async Task InitializeAsync() => servers = await StandInServers.StartAsync();
-
-    public async Task DisposeAsync() => await servers.DisposeAsync();
-
     [Fact]
     public void When_the_learning_server_fails_the_login_screen_comes_back_without_signing_in_again()
     {

@@ -5,25 +5,8 @@ using Kelvo.Tests.Account;
 namespace Kelvo.Tests.Learn;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class XueXiCanShuTests : IAsyncLifetime
+public sealed class XueXiCanShuTests : AsGuestAtHome
 {
-    private StandInServers servers = null!;
-    private KelvoSession app = null!;
-
-    public async Task InitializeAsync()
-    {
-        servers = await StandInServers.StartAsync();
-        app = new KelvoSession(servers);
-        app.SignInAsGuest();
-        app.SkipPhoneBinding();
-    }
-
-    public async Task DisposeAsync()
-    {
-        app.Dispose();
-        await servers.DisposeAsync();
-    }
-
     private XueXiCanShu Open()
     {
         var screen = app.Engine.Host.AddComponent(new XueXiCanShu());

@@ -5,23 +5,8 @@ using Kelvo.Tests.Shell;
 namespace Kelvo.Tests.Net;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class FileDownloadTests : IAsyncLifetime
+public sealed class FileDownloadTests : WithScriptedServer
 {
-    private readonly AppHarness app = new();
-    private readonly ScriptedHttpServer server = new();
-
-    public Task InitializeAsync()
-    {
-        app.UseServer(server.BaseAddress);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        app.Dispose();
-        await server.DisposeAsync();
-    }
-
     private string Lib(string path) => GlobalData.LibRemote + path;
 
     private (int Successes, int Failures) Run(WebRequestDownloadItem queue)

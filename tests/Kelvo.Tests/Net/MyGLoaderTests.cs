@@ -6,24 +6,15 @@ using Kelvo.Tests.Shell;
 namespace Kelvo.Tests.Net;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class MyGLoaderTests : IAsyncLifetime
+public sealed class MyGLoaderTests : WithScriptedServer
 {
-    private readonly AppHarness app = new();
-    private readonly ScriptedHttpServer server = new();
     private MyGLoader loader = null!;
 
-    public Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        app.UseServer(server.BaseAddress);
+        await base.InitializeAsync();
         loader = app.Engine.Root.AddChild(new MyGLoader { Name = "Loader_Pic" });
         loader.SetSize(200, 200);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        app.Dispose();
-        await server.DisposeAsync();
     }
 
     private void WaitIdle() => app.RunUntil(() => !loader.isRun, "the loader's download");

@@ -6,23 +6,8 @@ using Kelvo.Tests.Net;
 namespace Kelvo.Tests.Shell;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class LoaderProgressTests : IAsyncLifetime
+public sealed class LoaderProgressTests : WithScriptedServer
 {
-    private readonly AppHarness app = new();
-    private readonly ScriptedHttpServer server = new();
-
-    public Task InitializeAsync()
-    {
-        app.UseServer(server.BaseAddress);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        app.Dispose();
-        await server.DisposeAsync();
-    }
-
     private string Caption => app.Progress.Xinxi!.Text;
 
     [Theory]
