@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvo.Account;
 using Kelvo.Learn;
 using Kelvo.Platform;
@@ -9,6 +8,7 @@ using Kelvo.Platform.Prefs;
 using Kelvo.Platform.UI;
 using Kelvo.Server;
 using Kelvo.Shell;
+using Kelvo.Tests.Shell;
 
 namespace Kelvo.Tests.Account;
 
@@ -105,17 +105,9 @@ public sealed class KelvoSession : IDisposable
 
     public T? Screen<T>() where T : class => Engine.Host.GetComponent<T>();
 
-    /// <summary>Steps frames until the condition holds; HTTP runs in real time, so frames also yield a little.</summary>
-    public void RunUntil(Func<bool> condition, string what, double realSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException($"gave up waiting for {what}");
-            Driver.StepFrames(1);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until the condition holds (see <see cref="DriverWaits.StepUntil"/>).</summary>
+    public void RunUntil(Func<bool> condition, string what, double realSeconds = 20) =>
+        Driver.StepUntil(condition, what, realSeconds);
 
     /// <summary>Waits until no request queue is running and the overlays are gone.</summary>
     public void Settle(string what = "the requests to finish") =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvo.Platform;
 using Kelvo.Platform.Automation;
 using Kelvo.Platform.Headless;
@@ -48,20 +47,9 @@ public sealed class AppHarness : IDisposable
         GlobalData.LibRemote = baseAddress + "/KV/";
     }
 
-    /// <summary>
-    /// Steps frames until <paramref name="condition"/> holds. HTTP runs in real time, so each frame also
-    /// yields a millisecond; the bound is real time and only guards against a hung test.
-    /// </summary>
-    public void RunUntil(Func<bool> condition, string what, double realSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException($"gave up waiting for {what}");
-            Driver.StepFrames(1);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds (see <see cref="DriverWaits.StepUntil"/>).</summary>
+    public void RunUntil(Func<bool> condition, string what, double realSeconds = 20) =>
+        Driver.StepUntil(condition, what, realSeconds);
 
     public void Dispose()
     {
