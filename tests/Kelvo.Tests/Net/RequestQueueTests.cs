@@ -8,23 +8,8 @@ using Kelvo.Tests.Shell;
 namespace Kelvo.Tests.Net;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class RequestQueueTests : IAsyncLifetime
+public sealed class RequestQueueTests : WithScriptedServer
 {
-    private readonly AppHarness app = new();
-    private readonly ScriptedHttpServer server = new();
-
-    public Task InitializeAsync()
-    {
-        app.UseServer(server.BaseAddress);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        app.Dispose();
-        await server.DisposeAsync();
-    }
-
     private sealed class Outcome
     {
         public int Successes, Failures;
@@ -43,6 +28,26 @@ public sealed class RequestQueueTests : IAsyncLifetime
         var outcome = Start(queue);
         app.RunUntil(() => outcome.Done, "the batch to end");
         return outcome;
+    }
+
+    private sealed class Overlap
+    {
+        public int Inside;
+        public volatile bool Seen;
+    }
+
+    /// <summary>Answers "ok" to every learning server command after a pause, noting whether two were ever in flight at once.</summary>
+    private Overlap AnswerSlowlyNotingOverlap()
+    {
+        var overlap = new Overlap();
+        server.On("/dorva.ashx", _ =>
+        {
+            if (Interlocked.Increment(ref overlap.Inside) > 1) overlap.Seen = true;
+            Thread.Sleep(30);
+            Interlocked.Decrement(ref overlap.Inside);
+            return ScriptedReply.Text("ok");
+        });
+        return overlap;
     }
 
     // ---- signing ----
@@ -182,15 +187,7 @@ public sealed class RequestQueueTests : IAsyncLifetime
     [Fact]
     public void Commands_are_sent_one_at_a_time_in_queue_order()
     {
-        var inside = 0;
-        var overlapped = false;
-        server.On("/dorva.ashx", request =>
-        {
-            if (Interlocked.Increment(ref inside) > 1) overlapped = true;
-            Thread.Sleep(30);
-            Interlocked.Decrement(ref inside);
-            return ScriptedReply.Text("ok");
-        });
+        var overlap = AnswerSlowlyNotingOverlap();
         var queue = new WebRequestDownloadItem();
         XmlCommand.Login(queue);
         XmlCommand.StartLearn(queue);
@@ -198,7 +195,7 @@ public sealed class RequestQueueTests : IAsyncLifetime
 
         Run(queue);
 
-        Assert.False(overlapped);
+        Assert.False(overlap.Seen);
         Assert.Equal(["Login", "startLearn", "LearnState"],
             server.Received.Select(r => System.Xml.Linq.XElement.Parse(Uri.UnescapeDataString(r.BodyText)).Attribute("name")!.Value));
         foreach (var key in new[] { "Login", "StartLearn", "LearnState" }) Assert.Equal("ok", queue.GetString(key, true));
@@ -207,15 +204,7 @@ public sealed class RequestQueueTests : IAsyncLifetime
     [Fact]
     public void A_batch_started_from_the_success_action_still_sends_one_command_at_a_time()
     {
-        var inside = 0;
-        var overlapped = false;
-        server.On("/dorva.ashx", _ =>
-        {
-            if (Interlocked.Increment(ref inside) > 1) overlapped = true;
-            Thread.Sleep(30);
-            Interlocked.Decrement(ref inside);
-            return ScriptedReply.Text("ok");
-        });
+        var overlap = AnswerSlowlyNotingOverlap();
         var queue = new WebRequestDownloadItem();
         XmlCommand.Login(queue);
         var second = new Outcome();
@@ -229,7 +218,7 @@ public sealed class RequestQueueTests : IAsyncLifetime
 
         app.RunUntil(() => second.Done, "the second batch");
 
-        Assert.False(overlapped);
+        Assert.False(overlap.Seen);
         Assert.Equal(1, second.Successes);
         Assert.Equal(3, server.Received.Count);
         Assert.Equal("ok", queue.GetString("StartLearn", true));
