@@ -145,10 +145,7 @@ public class UiComponent : UiElement
     {
         var found = FindChild(name);
         if (found != null) return found;
-        var (package, component) = Owner();
-        var error = new UiChildNotFoundException(package, component, name);
-        Logging.Log.Error(error.Message);
-        throw error;
+        throw NotFound(name, "child");
     }
 
     /// <summary>The child named <paramref name="name"/> as <typeparamref name="T"/>; throws when missing or of another kind.</summary>
@@ -183,6 +180,15 @@ public class UiComponent : UiElement
         return (PackageName, Name.Length > 0 ? Name : GetType().Name);
     }
 
+    /// <summary>The error for a missing child, controller or transition, logged before it is thrown.</summary>
+    private UiChildNotFoundException NotFound(string name, string kind)
+    {
+        var (package, component) = Owner();
+        var error = new UiChildNotFoundException(package, component, name, kind);
+        Logging.Log.Error(error.Message);
+        return error;
+    }
+
     private string RelativePath(UiElement ancestor)
     {
         var names = new List<string>();
@@ -209,10 +215,7 @@ public class UiComponent : UiElement
     public UiController GetController(string name)
     {
         foreach (var c in _controllers) if (c.Name == name) return c;
-        var (package, component) = Owner();
-        var error = new UiChildNotFoundException(package, component, name, "controller");
-        Logging.Log.Error(error.Message);
-        throw error;
+        throw NotFound(name, "controller");
     }
 
     /// <summary>The transitions of this component.</summary>
@@ -231,10 +234,7 @@ public class UiComponent : UiElement
     public UiTransition GetTransition(string name)
     {
         foreach (var t in _transitions) if (t.Name == name) return t;
-        var (package, component) = Owner();
-        var error = new UiChildNotFoundException(package, component, name, "transition");
-        Logging.Log.Error(error.Message);
-        throw error;
+        throw NotFound(name, "transition");
     }
 
     // ---- tree hooks ----
