@@ -41,7 +41,7 @@ public sealed class BuildPhoneUI : FGUI
         var number = Text_PhoneNum!.Text;
         if (!PhoneBinding.IsPhoneNumber(number))
         {
-            Tip(PhoneBinding.WrongNumberTip);
+            ConfirmTip(PhoneBinding.WrongNumberTip);
             return;
         }
         // An account that is bound already asks for the unbinding code; the two replies read "Code" oppositely.
@@ -61,7 +61,7 @@ public sealed class BuildPhoneUI : FGUI
     {
         var reply = AccountReply.Parse(loader.GetString(key, true));
         if (sent(AccountReply.Code(reply))) countdown!.Start();
-        else Tip(RefusalText(reply));
+        else ConfirmTip(RefusalText(reply));
     }
 
     private void OnConfirmClick()
@@ -69,7 +69,7 @@ public sealed class BuildPhoneUI : FGUI
         var number = Text_PhoneNum!.Text;
         if (!PhoneBinding.IsPhoneNumber(number))
         {
-            Tip(PhoneBinding.WrongNumberTip);
+            ConfirmTip(PhoneBinding.WrongNumberTip);
             return;
         }
         XmlCommand.SetPhoneNum(Text_Code!.Text, number, loader);
@@ -78,11 +78,11 @@ public sealed class BuildPhoneUI : FGUI
             var reply = AccountReply.Parse(loader.GetString("SetPhoneNum", true));
             if (AccountReply.Code(reply) != 0)
             {
-                Tip(RefusalText(reply));
+                ConfirmTip(RefusalText(reply));
                 return;
             }
             GlobalData.PhoneNum = number;
-            Tip(PhoneBinding.BoundTip, () => Dispose(false));
+            ConfirmTip(PhoneBinding.BoundTip, () => Dispose(false));
             GlobalData.IsPhoneNumberConfirmed = true;
             countdown!.Stop();
         }, Fail, false, true);
@@ -96,6 +96,4 @@ public sealed class BuildPhoneUI : FGUI
     }
 
     private void Fail() => Dispose(false);
-
-    private static void Tip(string text, Action? yes = null) => AccountReply.Tip(text, PopType.POPTYPE_CONFIRM, yes);
 }

@@ -78,7 +78,7 @@ public sealed class LeranMenuUI : FGUI
     private static bool HasCharacters(XmlDocument day, string tip)
     {
         if (LessonDocuments.HasCharacters(day)) return true;
-        GlobalData.Instance.popTip?.Show(tip, PopType.POPTYPE_CONFIRM);
+        ConfirmTip(tip);
         return false;
     }
 

@@ -249,16 +249,16 @@ public sealed class MainUI : FGUI
             var text = loader.GetString("getCmd", true);
             if (LessonDocuments.TryParse(text) is null)
             {
-                Tip("资源下载错误，请检查网络后重试！");
+                ConfirmTip("资源下载错误，请检查网络后重试！");
                 return;
             }
             LessonDocuments.Load(FXXml, text!);
             var dates = FXXml.SelectNodes("root/Date")!;
             int Remaining(int i) => dates.Count > i && dates[i] is XmlElement date
                 && int.TryParse(date.GetAttribute("sy"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sy) ? sy : 0;
-            if (Remaining(0) <= 0 && Remaining(1) <= 0) Tip("当前没有复习数据！");
+            if (Remaining(0) <= 0 && Remaining(1) <= 0) ConfirmTip("当前没有复习数据！");
             else NotBuiltYet("ReviseNew");
-        }, () => Tip("资源下载错误，请检查网络后重试！"), false, true);
+        }, () => ConfirmTip("资源下载错误，请检查网络后重试！"), false, true);
     }
 
     public void OnTouSuClick()
@@ -270,11 +270,11 @@ public sealed class MainUI : FGUI
         {
             if (detail.Text.Length < MinimumFeedbackLength)
             {
-                Tip("请输入至少5个字符！");
+                ConfirmTip("请输入至少5个字符！");
                 return;
             }
             XmlCommand.Feedback(FeedbackPrefix + detail.Text, loader);
-            loader.StartLoad(() => Tip("反馈成功", form.Dispose), () => Tip("网络错误请重新尝试！"), false, true);
+            loader.StartLoad(() => ConfirmTip("反馈成功", form.Dispose), () => ConfirmTip("网络错误请重新尝试！"), false, true);
         });
     }
 
@@ -291,7 +291,4 @@ public sealed class MainUI : FGUI
     {
         Log.Info($"MainUI: {screen} is not available yet{(detail.Length > 0 ? " (" + detail + ")" : "")}");
     }
-
-    private static void Tip(string text, Action? yes = null) =>
-        GlobalData.Instance.popTip?.Show(text, PopType.POPTYPE_CONFIRM, yes);
 }

@@ -61,7 +61,7 @@ public sealed class XueXiCanShu : FGUI
     {
         if (ParseDailyCount(Text_DayNum!.Text) is not { } count)
         {
-            Tip(WrongCountTip);
+            ConfirmTip(WrongCountTip);
             return;
         }
         var review = 0;
@@ -75,9 +75,7 @@ public sealed class XueXiCanShu : FGUI
             GlobalData.ReviewDays = review;
             XmlCommand.StartLearn(loader);
             loader.StartLoad(() => LessonDocuments.ReloadAfterPlanChange(loader.GetString("StartLearn", true)),
-                () => Tip(DownloadErrorTip), false, true);
-        }, () => Tip(DownloadErrorTip), true, false);
+                () => ConfirmTip(DownloadErrorTip), false, true);
+        }, () => ConfirmTip(DownloadErrorTip), true, false);
     }
-
-    private static void Tip(string text) => GlobalData.Instance.popTip?.Show(text, PopType.POPTYPE_CONFIRM);
 }

@@ -73,6 +73,10 @@ public class FGUI : Component
         engine.Packages.CreateObject(packageName, componentName) as UiComponent
         ?? throw new InvalidOperationException($"\"{componentName}\" of UI package \"{packageName}\" is not a component");
 
+    /// <summary>A tip with one confirm button that runs <paramref name="yes"/>; dropped when a tip is already open.</summary>
+    protected static void ConfirmTip(string text, Action? yes = null) =>
+        GlobalData.Instance.popTip?.Show(text, PopType.POPTYPE_CONFIRM, yes);
+
     public void PlayClickSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ClickName);
 
     public void PlayExitSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ExitName);
