@@ -23,6 +23,7 @@ public sealed class LoginView : FGUI
     public const string UserAccountKey = "UserAccount";
     public const int MinimumLength = 6;
     public const int CodeResendSeconds = 60;
+    private const string RetryTip = "网络错误，请重新尝试！";
 
     public UiComponent? LoginPanelUI;
     public UiComponent? panel_XieYi;
@@ -64,9 +65,7 @@ public sealed class LoginView : FGUI
 
         top.GetChild<UiButton>("Btn_ForgerWord").Clicked.Set(OnForgetPasswordClick);
         top.GetChild<UiButton>("Btn_LoginPanel").Clicked.Set(OnLoginPanelClick);
-        top.GetChild<UiButton>("Btn_YongHU").Clicked.Set(() => panel_YongHuXieYi = OpenLegalPanel("YongHuXieYi", top));
-        top.GetChild<UiButton>("Btn_YinSi").Clicked.Set(() => panel_YinSiZhengCe = OpenLegalPanel("YinSiZhengCe", top));
-        top.GetChild<UiButton>("Btn_ErTongYinSi").Clicked.Set(() => panel_ErTongYinsi = OpenLegalPanel("ErTongYinsi", top));
+        WireLegalButtons(top, "Btn_YongHU", "Btn_YinSi", "Btn_ErTongYinSi");
         top.GetChild<UiButton>("Btn_guang").Clicked.Set(OnYouKeZhuCeClick);
         top.GetChild<UiButton>("Btn_Agree").Clicked.Set(ToggleAgreement);
 
@@ -74,6 +73,14 @@ public sealed class LoginView : FGUI
         var account = Preferences.GetProtected(AccountKey);
         var password = Preferences.GetProtected(PasswordKey);
         if (SignsInAutomatically && account.Length > 0 && password.Length > 0) LoginRequest(account, password);
+    }
+
+    /// <summary>The buttons of <paramref name="parent"/> that open the user agreement, the privacy policy and the children's privacy policy.</summary>
+    private void WireLegalButtons(UiComponent parent, string userAgreement, string privacy, string childrensPrivacy)
+    {
+        parent.GetChild<UiButton>(userAgreement).Clicked.Set(() => panel_YongHuXieYi = OpenLegalPanel("YongHuXieYi", parent));
+        parent.GetChild<UiButton>(privacy).Clicked.Set(() => panel_YinSiZhengCe = OpenLegalPanel("YinSiZhengCe", parent));
+        parent.GetChild<UiButton>(childrensPrivacy).Clicked.Set(() => panel_ErTongYinsi = OpenLegalPanel("ErTongYinsi", parent));
     }
 
     /// <summary>A legal text on top of <paramref name="parent"/>; each click opens a fresh one.</summary>
@@ -110,9 +117,7 @@ public sealed class LoginView : FGUI
             Img_Agree!.Visible = true;
             action();
         });
-        prompt.GetChild<UiButton>("Btn_XieYi").Clicked.Set(() => panel_YongHuXieYi = OpenLegalPanel("YongHuXieYi", prompt));
-        prompt.GetChild<UiButton>("Btn_YinSi").Clicked.Set(() => panel_YinSiZhengCe = OpenLegalPanel("YinSiZhengCe", prompt));
-        prompt.GetChild<UiButton>("Btn_ETYinSi").Clicked.Set(() => panel_ErTongYinsi = OpenLegalPanel("ErTongYinsi", prompt));
+        WireLegalButtons(prompt, "Btn_XieYi", "Btn_YinSi", "Btn_ETYinSi");
     }
 
     private bool PassesGate(Action retry)
@@ -309,7 +314,7 @@ public sealed class LoginView : FGUI
                 ForgetCodeTime = 0;
                 countdown.Visible = true;
                 sendButton.Grayed = true;
-            }, () => AccountReply.Tip("网络错误，请重新尝试！"), true, false);
+            }, () => AccountReply.Tip(RetryTip), true, false);
         });
         panel.GetChild<UiButton>("Btn_Confirm").Clicked.Set(() =>
         {
@@ -328,7 +333,7 @@ public sealed class LoginView : FGUI
                     GlobalData.UserAccount = number;
                     panel.Dispose();
                 });
-            }, () => AccountReply.Tip("网络错误，请重新尝试！"), true, false);
+            }, () => AccountReply.Tip(RetryTip), true, false);
         });
     }
 
