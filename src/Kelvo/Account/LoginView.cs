@@ -60,7 +60,6 @@ public sealed class LoginView : FGUI
     {
         var top = AddGuiToScreen(Package, "LoginView");
         Img_Agree = top.GetChild("Img_Agree");
-        Img_Agree.Visible = false;
         Img_Agree.Visible = Preferences.GetInt(AgreeKey) == 1;
 
         top.GetChild<UiButton>("Btn_ForgerWord").Clicked.Set(OnForgetPasswordClick);

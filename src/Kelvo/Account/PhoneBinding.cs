@@ -28,8 +28,6 @@ public sealed class SendCodeCountdown(Component owner, UiTextField text, UiButto
     /// <summary>Ticks of the running countdown; 0 when one starts.</summary>
     public int count;
 
-    public bool IsRunning => owner.HasTimer(TimerName);
-
     public void Start()
     {
         owner.StopTimer(TimerName);

@@ -56,7 +56,6 @@ public sealed class PopTip : FGUI
             _ => "Popup",
         });
         popTipPanel = tip;
-        tip.MakeFullScreen(Engine.Root);
 
         if (type is PopType.POPTYPE_CONFIRM_CANCEL or PopType.POPTYPE_CONFIRM)
         {
