@@ -39,14 +39,7 @@ public sealed class LoaderProgress : FGUI
     private UiComponent? ShowPage(string componentName)
     {
         if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
-        if (contentPanel is not null) return null;
-        var root = Engine.Root;
-        var page = CreateComponent(Engine, Package, componentName);
-        contentPanel = page;
-        root.AddChild(page);
-        page.MakeFullScreen(root);
-        page.AddRelation(root, RelationType.Size);
-        return page;
+        return contentPanel is null ? AddGuiToScreen(Package, componentName) : null;
     }
 
     public void Hide()
