@@ -248,8 +248,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var lines = field.Lines;
         var input = field as UiTextInput;
         var showingPrompt = input != null && input.Text.Length == 0;
-        var lineHeight = Fonts.LineHeight(face.Name, size);
-        lineHeight = DesktopFonts.LineHeightEm(face) * size;
+        var lineHeight = DesktopFonts.LineHeightEm(face) * size;
         var baselineInLine = (lineHeight - (face.Metrics.Ascent - face.Metrics.Descent) * size / face.Metrics.UnitsPerEm) / 2
                              + DesktopFonts.AscentEm(face) * size;
         var baseColor = showingPrompt ? Fade(field.Color, 0.45f) : field.Color;
@@ -269,7 +268,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var cut = input == null && field.SingleLine && field.AutoSize != TextAutoSize.Both;
         foreach (var line in lines)
         {
-            foreach (var (run, runX, _) in line.Runs) _text.Prepare(face, run.Text, size);
+            foreach (var (run, _, _) in line.Runs) _text.Prepare(face, run.Text, size);
             var baseline = line.Y + baselineInLine;
             var overflow = cut && line.Width > field.Width + 0.5f;
             var limit = overflow ? field.Width - _text.Measure(face, TextPainter.Ellipsis, size) : float.PositiveInfinity;
@@ -287,7 +286,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (overflow)
             {
                 var color = Tint(line.Runs.Count > 0 ? line.Runs[^1].Run.Color ?? baseColor : baseColor, alpha);
-                DrawRun(field, face, TextPainter.Ellipsis, pen, baseline, size, color, alpha, float.PositiveInfinity);
+                DrawRun(field, face, TextPainter.Ellipsis, Math.Min(pen, limit), baseline, size, color, alpha, float.PositiveInfinity);
             }
         }
         if (input != null)
