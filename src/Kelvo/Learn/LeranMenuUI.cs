@@ -82,8 +82,7 @@ public sealed class LeranMenuUI : FGUI
         return false;
     }
 
-    private static void OpenLesson(XmlDocument day) =>
-        NotBuiltYet("LearnSetup1", LessonDocuments.CharacterElements(day).Count + " characters");
+    private void OpenLesson(XmlDocument day) => GameObject.AddComponent(new LearnSetup1()).Init(day);
 
     private static void NotBuiltYet(string screen, string detail = "") =>
         Log.Info($"LeranMenuUI: {screen} is not available yet{(detail.Length > 0 ? " (" + detail + ")" : "")}");

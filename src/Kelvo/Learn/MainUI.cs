@@ -205,10 +205,10 @@ public sealed class MainUI : FGUI
         }
         switch (GlobalData.StudySetup)
         {
-            case 0: NotBuiltYet("LearnSetup1"); break;
-            case 1: NotBuiltYet("LearnGame0"); break;
-            case 2: NotBuiltYet("LearnGame1"); break;
-            case 3: NotBuiltYet("LearnGame2"); break;
+            case 0: Open<LearnSetup1>().Init(GlobalData.TodayLeranZiXml); break;
+            case 1: Open<LearnGame0>().Init(GlobalData.TodayLeranZiXml); break;
+            case 2: Open<LearnGame1>().Init(GlobalData.TodayLeranZiXml); break;
+            case 3: Open<LearnGame2>().Init(GlobalData.TodayLeranZiXml); break;
             default: Open<LeranMenuUI>(); break;
         }
     }

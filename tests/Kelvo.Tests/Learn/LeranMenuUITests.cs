@@ -38,7 +38,7 @@ public sealed class LeranMenuUITests : WithStandInServers
         GlobalData.IsReserveStart = true;
         app.Driver.Click("LeranMenuUI/Btn_ZiXueXi");
         Assert.False(GlobalData.IsReserveStart);
-        Assert.Contains(app.LogLines.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("LearnSetup1 is not available yet"));
+        app.Screen<LearnSetup1>()!.Dispose(false);
 
         // A new learner has no yesterday but a tomorrow.
         app.Driver.Click("LeranMenuUI/Btn_ZuoTian");
@@ -48,6 +48,7 @@ public sealed class LeranMenuUITests : WithStandInServers
         app.Driver.Click("LeranMenuUI/Btn_MingTian");
         Assert.True(GlobalData.IsYuXiStart);
         Assert.Null(app.TipText);
+        app.Screen<LearnSetup1>()!.Dispose(false);
 
         app.Driver.Click("LeranMenuUI/Btn_Exit");
         Assert.Null(app.Screen<LeranMenuUI>());

@@ -68,7 +68,7 @@ public sealed class MainUITests : AsGuestAtHome
     {
         app.Driver.Click("MainUI/Btn_DayTask");
         Assert.Null(app.Screen<LeranMenuUI>());
-        Assert.True(Logged("LearnSetup1 is not available yet"));
+        app.Screen<LearnSetup1>()!.Dispose(false);
 
         GlobalData.IsTodayTaskDone = true;
         app.Driver.Click("MainUI/Btn_DayTask");

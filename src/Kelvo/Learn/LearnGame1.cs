@@ -1,0 +1,67 @@
+using System.Globalization;
+using Kelvo.Learn.Lesson;
+using Kelvo.Platform.UI;
+
+namespace Kelvo.Learn;
+
+/// <summary>
+/// Quiz 1: the child sees a character and picks its pinyin among four. The first tap on an option plays the
+/// character behind it, a second tap on the same option confirms it.
+/// </summary>
+public sealed class LearnGame1 : LessonQuiz
+{
+    /// <summary>The four option buttons in the order "Btn_Zi1" to "Btn_Zi4"; their names change per question.</summary>
+    public List<UiButton> GAnswerBtn = [];
+    public int rightNum;
+    public UiButton? selcetedBtn;
+
+    protected override int QuizNumber => 2;
+
+    protected override (int Step, string Rate, string Times) Report => (3, "1", "100");
+
+    protected override bool LocksInputDuringFeedback => false;
+
+    protected override IEnumerable<(string Path, string Key)> CharacterAudio(Zi zi) =>
+        new[] { zi.Id }.Concat(zi.Distractors.Take(3).Select(p => p.Id))
+            .Select(id => (LessonDocuments.CharacterAudioPath(id), id + ".mp3"));
+
+    protected override LessonQuiz NextQuiz() => new LearnGame2();
+
+    protected override void OnBuilt()
+    {
+        GAnswerBtn = [.. Enumerable.Range(1, 4).Select(OptionButton)];
+    }
+
+    public override void LoadGame()
+    {
+        for (var p = 1; p <= 4; p++) GAnswerBtn[p - 1].Name = "Btn_Zi" + p.ToString(CultureInfo.InvariantCulture);
+        var order = ShuffleOptions(i => DistractorOrSelf(i, z => z.Pinyin, p => p.Pinyin));
+        ShowCounter();
+        Top.GetChild<UiTextField>("Text_py").Text = Current.Txt;
+        for (var p = 1; p <= 4; p++)
+        {
+            var index = order[p - 1];
+            if (index == 0) rightNum = p;
+            // The button's name is the id of the character whose pinyin it shows, so a tap can play it.
+            GAnswerBtn[p - 1].Name = (index == 0 ? Current.Id : Current.Distractors[index - 1].Id).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public override void OnGameBtnClick(UiEventArgs context)
+    {
+        var tapped = (UiButton)context.Sender;
+        if (selcetedBtn is { } selected)
+        {
+            selected.Selected = false;
+            selcetedBtn = null;
+            if (selected == tapped)
+            {
+                Answer(GAnswerBtn.IndexOf(selected) + 1 == rightNum);
+                return;
+            }
+        }
+        selcetedBtn = tapped;
+        tapped.Selected = true;
+        AudioManager.PlayAudioEffectA(LessonSpeech.Clip(tapped.Name + ".mp3"));
+    }
+}

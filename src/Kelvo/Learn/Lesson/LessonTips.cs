@@ -1,0 +1,42 @@
+using Kelvo.Platform.Logging;
+
+namespace Kelvo.Learn.Lesson;
+
+/// <summary>The fixed messages of the lesson screens and the way a lesson screen closes on a failure.</summary>
+public static class LessonTips
+{
+    public const string DownloadError = "资源下载错误，请检查网络后重试！";
+    public const string NetworkError = "网络错误，请检查网络后重试！";
+    public const string NextLesson = "小朋友，进入下一课吧！";
+    public const string ListenToStory = "小朋友，听听故事吧！";
+    public const string PreviewDone = "小朋友，预习完成了，看看其他课程吧。";
+    public const string ReviewDone = "小朋友，复习完成了，看看其他课程吧。";
+    public const string QuizPassed = "小朋友,恭喜你通关,进入下一关吧！";
+    public const string QuizReviewed = "小朋友,恭喜你复习完课程！";
+    public const string TodayDone = "小朋友,恭喜你完成今日课程！";
+
+    /// <summary>End-of-step tips confirm by themselves after this many seconds.</summary>
+    public const float Countdown = 5;
+
+    /// <summary>
+    /// Shows a failure tip whose confirm closes <paramref name="screen"/>. When another tip is already open (the
+    /// queue's own network tip) the new one would be dropped and the screen would stay up empty, so it closes at once.
+    /// </summary>
+    public static void ShowThenClose(FGUI screen, string text)
+    {
+        if (PopTip.popTipPanel is not null)
+        {
+            Log.Info($"{screen.GetType().Name}: \"{text}\" not shown over the open tip; the screen closes");
+            screen.Dispose(false);
+            return;
+        }
+        GlobalData.Instance.popTip!.Show(text, PopType.POPTYPE_CONFIRM, () => screen.Dispose(false));
+    }
+
+    /// <summary>An end-of-step tip with the 5-second countdown.</summary>
+    public static void ShowCountdown(string text, PopType type, Action yes, Action? no = null) =>
+        GlobalData.Instance.popTip!.Show(text, type, yes, no, "", Countdown);
+
+    /// <summary>The home screen's day-task text follows the stage; every closing lesson screen refreshes it.</summary>
+    public static void RefreshHome() => GlobalData.Instance.GameObject.GetComponent<MainUI>()?.ChangeState();
+}
