@@ -57,7 +57,49 @@ public static class ScreenshotTour
             g.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
             g.WaitFor<LeranMenuUI>();
         }),
+        new("LearnSetup1", g =>
+        {
+            g.Click("LeranMenuUI/Btn_Exit");
+            g.Click("MainUI/Btn_DayTask");
+            var tapped = Stopwatch.StartNew();
+            g.WaitUntil(() => g.Screen<LearnSetup1>()?.contentPanel is not null, "the first character");
+            g.Host.RunFrame();
+            g.Timings["day-task tap to first character drawn"] = tapped.Elapsed;
+            // Let the stroke-order video draw a frame or two.
+            var started = Stopwatch.StartNew();
+            g.WaitUntil(() => started.Elapsed.TotalSeconds > 1.5, "the stroke-order video");
+        }),
+        new("LearnSetup2", g =>
+        {
+            g.Click("LearnSetup1/Btn_Next");
+            g.WaitFor<LearnSetup2>();
+        }),
+        new("LearnSetup3", g =>
+        {
+            g.Click("LearnSetup2/Btn_Next");
+            g.WaitFor<LearnSetup3>();
+        }),
+        new("PlayVideoPanel", g =>
+        {
+            g.Click("LearnSetup3/Btn_Exit");
+            g.Host.Engine.Host.AddComponent(new Kelvo.Media.PlayVideoPanel()).PlayVideo(GlobalData.LibRemote + "lib/story/1-1.720p.x264.aac.mp4");
+            g.WaitUntil(() => g.Screen<Kelvo.Media.PlayVideoPanel>()?.m_videoPlayer?.IsPlaying == true, "the story video");
+            var started = Stopwatch.StartNew();
+            g.WaitUntil(() => started.Elapsed.TotalSeconds > 1.5, "a second of the story");
+        }),
+        Quiz<LearnGame0>(g => g.Screen<Kelvo.Media.PlayVideoPanel>()!.Dispose(false)),
+        Quiz<LearnGame1>(g => g.Screen<LearnGame0>()!.Dispose(false)),
+        Quiz<LearnGame2>(g => g.Screen<LearnGame1>()!.Dispose(false)),
     ];
+
+    /// <summary>A lesson quiz opened on today's document after the previous screen is closed.</summary>
+    private static TourStop Quiz<T>(Action<TourGuide> closePrevious) where T : Kelvo.Learn.Lesson.LessonQuiz, new() =>
+        new(typeof(T).Name, g =>
+        {
+            closePrevious(g);
+            g.Host.Engine.Host.AddComponent(new T()).Init(GlobalData.TodayLeranZiXml);
+            g.WaitFor<T>();
+        });
 
     /// <summary>Runs every stop and writes the pictures; throws on the first stop that cannot be reached.</summary>
     public static TourGuide Run(DesktopHost host, string folder)

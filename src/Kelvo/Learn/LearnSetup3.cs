@@ -187,7 +187,7 @@ public sealed class LearnSetup3 : FGUI
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        LessonTips.RefreshHome();
+        LessonTips.RefreshHome(this);
         if (isStoryLearn) GlobalData.Instance.GameObject.AddComponent(new PlayVideoPanel()).PlayVideo(StoryUrl);
     }
 }

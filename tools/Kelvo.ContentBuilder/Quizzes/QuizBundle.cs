@@ -101,7 +101,7 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
                 top.Add(Text("Text_py", 490, 116, 300, 250, 180, QuizLook.Ink, "字"));
                 break;
             default:
-                top.Add(Speaker(look, 200, 190));
+                top.Add(Speaker(look, 250, 190));
                 for (var layout = 1; layout <= 3; layout++) top.Add(WordGroup(look, layout));
                 break;
         }
@@ -128,11 +128,13 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
         return group;
     }
 
+    /// <summary>A round speaker badge: the prompt is heard as well as seen.</summary>
     private static XElement Speaker(QuizLook look, float x, float y) =>
-        Element("component", null, x, y, 60, 60, new XAttribute("touchable", "false"),
-            Graph("rect", 4, 20, 16, 20, look.Deep),
-            Graph("polygon", 4, 4, 32, 52, look.Deep).WithPoints("16,16 32,0 32,52 16,36"),
-            Graph("ellipse", 40, 18, 10, 24, look.Accent));
+        Element("component", null, x - 10, y - 10, 80, 80, new XAttribute("touchable", "false"),
+            Graph("ellipse", 0, 0, 80, 80, look.Soft),
+            Graph("rect", 18, 30, 14, 20, look.Deep),
+            Graph("polygon", 18, 14, 30, 52, look.Deep).WithPoints("14,16 30,0 30,52 14,36"),
+            Graph("ellipse", 52, 28, 10, 24, look.Accent));
 
     private void AddOptions(XElement top, QuizLook look)
     {

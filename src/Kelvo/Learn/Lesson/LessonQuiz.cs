@@ -242,7 +242,7 @@ public abstract class LessonQuiz : FGUI
         // A quiz closed while its feedback ran must not leave the whole UI deaf.
         if (GameObject is not null) Engine.Root.Touchable = true;
         base.OnDestroy();
-        LessonTips.RefreshHome();
+        LessonTips.RefreshHome(this);
         if (isNextLearn && NextQuiz() is { } next)
             GlobalData.Instance.GameObject.AddComponent(next).Init(LeranZiXml);
     }

@@ -37,6 +37,9 @@ public static class LessonTips
     public static void ShowCountdown(string text, PopType type, Action yes, Action? no = null) =>
         GlobalData.Instance.popTip!.Show(text, type, yes, no, "", Countdown);
 
-    /// <summary>The home screen's day-task text follows the stage; every closing lesson screen refreshes it.</summary>
-    public static void RefreshHome() => GlobalData.Instance.GameObject.GetComponent<MainUI>()?.ChangeState();
+    /// <summary>
+    /// The home screen's day-task text follows the stage; every closing lesson screen refreshes it. The home screen
+    /// is found beside the closing screen, which also works while the app shuts down and the host empties.
+    /// </summary>
+    public static void RefreshHome(FGUI closing) => closing.GameObject?.GetComponent<MainUI>()?.ChangeState();
 }
