@@ -38,7 +38,8 @@ public sealed class LeranMenuUITests : WithStandInServers
         GlobalData.IsReserveStart = true;
         app.Driver.Click("LeranMenuUI/Btn_ZiXueXi");
         Assert.False(GlobalData.IsReserveStart);
-        app.Screen<LearnSetup1>()!.Dispose(false);
+        app.RunUntil(() => app.Screen<LearnSetup1>()?.contentPanel is not null, "lesson step 1");
+        app.Driver.Click("LearnSetup1/Btn_Exit");
 
         // A new learner has no yesterday but a tomorrow.
         app.Driver.Click("LeranMenuUI/Btn_ZuoTian");
@@ -48,7 +49,8 @@ public sealed class LeranMenuUITests : WithStandInServers
         app.Driver.Click("LeranMenuUI/Btn_MingTian");
         Assert.True(GlobalData.IsYuXiStart);
         Assert.Null(app.TipText);
-        app.Screen<LearnSetup1>()!.Dispose(false);
+        app.RunUntil(() => app.Screen<LearnSetup1>()?.contentPanel is not null, "lesson step 1");
+        app.Driver.Click("LearnSetup1/Btn_Exit");
 
         app.Driver.Click("LeranMenuUI/Btn_Exit");
         Assert.Null(app.Screen<LeranMenuUI>());

@@ -68,7 +68,8 @@ public sealed class MainUITests : AsGuestAtHome
     {
         app.Driver.Click("MainUI/Btn_DayTask");
         Assert.Null(app.Screen<LeranMenuUI>());
-        app.Screen<LearnSetup1>()!.Dispose(false);
+        app.RunUntil(() => app.Screen<LearnSetup1>()?.contentPanel is not null, "lesson step 1");
+        app.Driver.Click("LearnSetup1/Btn_Exit");
 
         GlobalData.IsTodayTaskDone = true;
         app.Driver.Click("MainUI/Btn_DayTask");

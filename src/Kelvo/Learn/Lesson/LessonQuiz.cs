@@ -62,21 +62,28 @@ public abstract class LessonQuiz : FGUI
 
     // ---- opening ----
 
-    public void Init(XmlDocument xml)
+    public void Init(XmlDocument? xml)
     {
-        LeranZiXml = xml;
+        LeranZiXml = xml ?? new XmlDocument();
         Package = QuizPackage.For(GlobalData.LearnTodays, QuizNumber);
         LearnTodays = Package.LessonDay;
         daynum = Package.DayGroup;
         ChapterID = Package.Chapter;
         StudySetup = QuizNumber;
-        Characters = LessonDocuments.Characters(xml);
+        Characters = LessonDocuments.Characters(LeranZiXml);
         GameCount = Characters.Count;
+        if (GameCount == 0)
+        {
+            // The story panel hands on the document of step 3; without one there is nothing to ask.
+            Log.Warning($"{GetType().Name}: opened without a day document of characters");
+            LessonTips.ShowThenClose(this, LessonTips.DownloadError);
+            return;
+        }
 
         LessonSpeech.QueueAudio(loader, FeedbackClips.Concat(Characters.SelectMany(CharacterAudio)));
         // Every platform this app runs on has a bundle folder (the desktop build uses Android's).
         loader.AddList(LoadFileType.Bundles, GlobalData.LibRemote + Package.LibraryPath(Engine.Platform), Package.CacheKey);
-        loader.StartLoad(ShowUI, () => LessonTips.ShowThenClose(this, LessonTips.DownloadError));
+        loader.StartLoad(ShowUI, () => LessonTips.CloseAfterFailure(this, LessonTips.DownloadError));
     }
 
     // ---- building ----
@@ -84,9 +91,9 @@ public abstract class LessonQuiz : FGUI
     public void ShowUI()
     {
         var bundle = loader.GetBundle(Package.CacheKey, false);
-        if (bundle is null || GameCount == 0)
+        if (bundle is null)
         {
-            Log.Warning($"{GetType().Name}: {(bundle is null ? "bundle " + Package.CacheKey + " is not in the library" : "the day document has no characters")}");
+            Log.Warning($"{GetType().Name}: bundle {Package.CacheKey} is not in the library");
             LessonTips.ShowThenClose(this, LessonTips.DownloadError);
             return;
         }
@@ -209,7 +216,7 @@ public abstract class LessonQuiz : FGUI
                 return;
             }
             ShowEndTip(reported: true);
-        }, () => LessonTips.ShowThenClose(this, LessonTips.NetworkError), false, true);
+        }, () => LessonTips.CloseAfterFailure(this, LessonTips.NetworkError), false, true);
     }
 
     private void ShowEndTip(bool reported)

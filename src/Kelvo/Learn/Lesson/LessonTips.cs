@@ -1,3 +1,4 @@
+using System.Collections;
 using Kelvo.Platform.Logging;
 
 namespace Kelvo.Learn.Lesson;
@@ -19,10 +20,11 @@ public static class LessonTips
     public const float Countdown = 5;
 
     /// <summary>
-    /// Shows a failure tip whose confirm closes <paramref name="screen"/>. When another tip is already open (the
-    /// queue's own network tip) the new one would be dropped and the screen would stay up empty, so it closes at once.
+    /// The failure action of a lesson screen's batch: the tip whose confirm closes the screen. A network failure has
+    /// already put up the queue's own tip, which would drop this one and leave the screen up empty, so then the
+    /// screen closes at once.
     /// </summary>
-    public static void ShowThenClose(FGUI screen, string text)
+    public static void CloseAfterFailure(FGUI screen, string text)
     {
         if (PopTip.popTipPanel is not null)
         {
@@ -31,6 +33,19 @@ public static class LessonTips
             return;
         }
         GlobalData.Instance.popTip!.Show(text, PopType.POPTYPE_CONFIRM, () => screen.Dispose(false));
+    }
+
+    /// <summary>
+    /// A tip whose confirm closes <paramref name="screen"/>, shown as soon as no other tip is open (a screen opened
+    /// from a tip's own action would otherwise lose it).
+    /// </summary>
+    public static void ShowThenClose(FGUI screen, string text) => screen.StartTask(AfterOpenTip(() =>
+        GlobalData.Instance.popTip!.Show(text, PopType.POPTYPE_CONFIRM, () => screen.Dispose(false))));
+
+    private static IEnumerator AfterOpenTip(Action show)
+    {
+        while (PopTip.popTipPanel is not null) yield return null;
+        show();
     }
 
     /// <summary>An end-of-step tip with the 5-second countdown.</summary>
