@@ -69,26 +69,15 @@ public sealed partial class WebRequestDownloadItem
         var engine = GlobalData.Instance.Engine;
         if (DownLoadBundelFileSize > CacheBundelFileSize)
         {
-            foreach (var name in DownLoadAss.Keys.ToArray())
-            {
-                DownLoadAss[name].Unload(unloadLoadedObjects: true);
-                DownLoadAss.Remove(name);
-            }
+            foreach (var bundle in DownLoadAss.Values) bundle.Unload(unloadLoadedObjects: true);
             DownLoadAss.Clear();
         }
         if (DownLoadAudioFileSize > CacheAudioFileSize)
-        {
-            foreach (var name in DownLoadAudio.Keys.ToArray()) DownLoadAudio.Remove(name);
             DownLoadAudio.Clear();
-        }
         if (DownLoadTextureFileSize > CacheTextureFileSize)
         {
             // Dropped pictures are handed to the asset registry, which frees those no element shows.
-            foreach (var name in DownLoadTex.Keys.ToArray())
-            {
-                engine.Assets.Track(DownLoadTex[name]);
-                DownLoadTex.Remove(name);
-            }
+            foreach (var texture in DownLoadTex.Values) engine.Assets.Track(texture);
             DownLoadTex.Clear();
         }
         engine.ReleaseUnreferencedAssets();

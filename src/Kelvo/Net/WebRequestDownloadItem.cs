@@ -91,7 +91,6 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
     public override void DownLoaded()
     {
         Init();
-        IsLoad = false;
         Running.Remove(this);
         GlobalData.Instance.loaderProgress?.Hide();
         RunAction(downLoadFun, "success");
@@ -240,7 +239,6 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
         foreach (var other in Running.ToArray())
             if (other != this) other.Abandon();
         Running.Remove(this);
-        IsLoad = false;
         host.loaderProgress?.Hide();
         Init();
         RunAction(downFailFun, "failure");
