@@ -18,7 +18,6 @@ public sealed class MyGLoader : UiLoader
     public string url = "";
 
     private CooperativeTask? download;
-    private HttpTransfer? transfer;
 
     /// <summary>
     /// A download of this loader is in flight. Derived from its task, so a task stopped by a network failure
@@ -33,8 +32,7 @@ public sealed class MyGLoader : UiLoader
         var host = GlobalData.Instance;
         host.Engine.ReleaseUnreferencedAssets();
         url = address;
-        transfer = HttpTransport.Shared.Get(address);
-        download = host.StartTask(Download(transfer));
+        download = host.StartTask(Download(HttpTransport.Shared.Get(address)));
     }
 
     // A "Url" that is not a package address is fetched the same way.
@@ -45,7 +43,6 @@ public sealed class MyGLoader : UiLoader
         request.Timeout = TimeSpan.FromSeconds(WebRequestDownloadItem.TimeOutSeconds);
         request.Send();
         while (!request.IsDone) yield return null;
-        transfer = null;
         try
         {
             if (request.IsNetworkError)
