@@ -24,10 +24,7 @@ public class SignInBenchmark
     {
         folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-signin-" + Guid.NewGuid().ToString("N"));
         servers = KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = folder }).GetAwaiter().GetResult();
-        GlobalData.PostServer = servers.AccountApi;
-        GlobalData.LearnServer = servers.LearnServer;
-        GlobalData.PoemServer = servers.PoemServer;
-        GlobalData.LibRemote = servers.Library;
+        GlobalData.UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
 
         // One guest account through the real screens; every iteration then signs in with it.
         var headless = Start();

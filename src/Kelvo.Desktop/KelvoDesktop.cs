@@ -67,23 +67,22 @@ public static class KelvoDesktop
                 OpenAudioDevice = options.ScreenshotDirectory is null,
             });
 
-            SmsNotice? notice = null;
             if (starting is not null)
             {
                 servers = starting.GetAwaiter().GetResult();
-                UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
+                GlobalData.UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
                 Log.Info($"embedded servers on {servers.AccountApi} and {servers.PoemServer}");
             }
             else
             {
-                UseServers(options.ServerApi!, options.ServerLearn!, options.ServerPoem!, options.Library!);
+                GlobalData.UseServers(options.ServerApi!, options.ServerLearn!, options.ServerPoem!, options.Library!);
             }
 
             CheckUpdateVersion.FirstScreen = () => new LoginView();
             KelvoApp.Start(host.Engine);
             if (servers is not null)
             {
-                notice = host.Engine.Host.AddComponent(new SmsNotice());
+                var notice = host.Engine.Host.AddComponent(new SmsNotice());
                 servers.SmsOutbox.Sent += message => notice.Post(message.Phone, message.Code);
             }
             host.RunFrame();
@@ -104,14 +103,6 @@ public static class KelvoDesktop
             if (servers is null && starting is { IsCompletedSuccessfully: true }) servers = starting.Result;
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-    }
-
-    private static void UseServers(string api, string learn, string poem, string library)
-    {
-        GlobalData.PostServer = api;
-        GlobalData.LearnServer = learn;
-        GlobalData.PoemServer = poem;
-        GlobalData.LibRemote = library;
     }
 
     private static TimeSpan StartupTime()

@@ -21,6 +21,15 @@ public partial class GlobalData
     /// <summary>Full address of the poem server's XML handler (its own host).</summary>
     public static string PoemServer = "http://127.0.0.1:5001/qimeng.ashx";
 
+    /// <summary>Points the app at its four servers.</summary>
+    public static void UseServers(string accountApi, string learnServer, string poemServer, string library)
+    {
+        PostServer = accountApi;
+        LearnServer = learnServer;
+        PoemServer = poemServer;
+        LibRemote = library;
+    }
+
     public static string Version = "1.8.6";
     public static string Platform = "android";
     public static bool IsPlayBackMusic = true;

@@ -68,10 +68,7 @@ public sealed class KelvoSession : IDisposable
         Servers = servers;
         Headless = HeadlessPlatform.Create(preferences, localStart: localStart);
         Log.AddSink(LogLines);
-        GlobalData.PostServer = servers.Running.AccountApi;
-        GlobalData.LearnServer = servers.Running.LearnServer;
-        GlobalData.PoemServer = servers.Running.PoemServer;
-        GlobalData.LibRemote = servers.Running.Library;
+        GlobalData.UseServers(servers.Running.AccountApi, servers.Running.LearnServer, servers.Running.PoemServer, servers.Running.Library);
         GlobalData.IsPlayBackMusic = true;
         MainUI.currentMapID = 0;
         CheckUpdateVersion.FirstScreen = () => new LoginView();

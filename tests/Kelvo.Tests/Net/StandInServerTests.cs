@@ -18,10 +18,7 @@ public sealed class StandInServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         servers = await KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = data });
-        GlobalData.PostServer = servers.AccountApi;
-        GlobalData.LearnServer = servers.LearnServer;
-        GlobalData.PoemServer = servers.PoemServer;
-        GlobalData.LibRemote = servers.Library;
+        GlobalData.UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
     }
 
     public async Task DisposeAsync()

@@ -39,13 +39,8 @@ public sealed class AppHarness : IDisposable
     public SimulatedAudioChannel EffectB => (SimulatedAudioChannel)Kelvo.Media.AudioManager._AudioSource_AudioEffectB!;
 
     /// <summary>Points the app's servers at one scripted server.</summary>
-    public void UseServer(string baseAddress)
-    {
-        GlobalData.PostServer = baseAddress;
-        GlobalData.LearnServer = baseAddress + "/dorva.ashx";
-        GlobalData.PoemServer = baseAddress + "/qimeng.ashx";
-        GlobalData.LibRemote = baseAddress + "/KV/";
-    }
+    public void UseServer(string baseAddress) =>
+        GlobalData.UseServers(baseAddress, baseAddress + "/dorva.ashx", baseAddress + "/qimeng.ashx", baseAddress + "/KV/");
 
     /// <summary>Steps frames until <paramref name="condition"/> holds (see <see cref="DriverWaits.StepUntil"/>).</summary>
     public void RunUntil(Func<bool> condition, string what, double realSeconds = 20) =>
