@@ -36,8 +36,6 @@ public sealed class HttpTransfer : IDisposable
     /// <summary>Limit for the whole transfer, from sending to the last byte of the body.</summary>
     public TimeSpan Timeout { get; set; } = HttpTransport.DefaultTimeout;
 
-    public bool IsStarted => Volatile.Read(ref started) != 0;
-
     /// <summary>True once the transfer has ended, by a reply or by a failure.</summary>
     public bool IsDone => isDone;
 

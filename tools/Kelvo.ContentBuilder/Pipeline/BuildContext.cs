@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Kelvo.ContentBuilder.Data;
 
 namespace Kelvo.ContentBuilder.Pipeline;
@@ -36,13 +34,6 @@ public sealed class BuildContext
     public void ReloadData() => data = null;
 
     public void Log(string line) => logger(line);
-
-    /// <summary>A random source whose sequence depends only on <paramref name="purpose"/>, so output is reproducible.</summary>
-    public static Random CreateRandom(string purpose)
-    {
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(purpose));
-        return new Random(BitConverter.ToInt32(digest, 0));
-    }
 
     /// <summary>
     /// Runs <paramref name="body"/> for every item, <see cref="Parallelism"/> at a time, advancing the progress

@@ -38,19 +38,6 @@ public sealed class ExternalTools
         throw new ToolFailedException($"'{program}' was not found on PATH (or set {variable}).");
     }
 
-    public bool IsAvailable(string program)
-    {
-        try
-        {
-            Resolve(program);
-            return true;
-        }
-        catch (ToolFailedException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>Runs <paramref name="program"/> and returns its output; throws when it exits non-zero.</summary>
     public async Task<ToolResult> RunAsync(string program, IEnumerable<string> arguments, CancellationToken cancellationToken,
         string? workingDirectory = null, byte[]? standardInput = null)
