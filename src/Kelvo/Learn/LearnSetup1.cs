@@ -40,7 +40,7 @@ public sealed class LearnSetup1 : FGUI
         characters = LessonDocuments.Characters(xml);
         List_LearnZiId = [.. characters.Select(z => z.Id)];
         LessonSpeech.QueueAudio(loader, characters.SelectMany(AudioOf));
-        loader.StartLoad(ShowUI, () => LessonTips.CloseAfterFailure(this, LessonTips.DownloadError));
+        loader.StartLoad(ShowUI, () => LessonTips.ShowThenClose(this, LessonTips.DownloadError));
     }
 
     private static IEnumerable<(string Path, string Key)> AudioOf(Zi z) => z.IsDescriptionCharacter

@@ -37,7 +37,7 @@ public sealed class LearnSetup2 : FGUI
         List_LearnZiPinYinId = [.. characters.Select(z => string.Join('|', z.PinyinParts))];
         List_LearnZiPinYinStr = [.. characters.Select(z => string.Join('|', z.PinyinDisplayParts))];
         PinyinAudio.Queue(loader, characters);
-        loader.StartLoad(ShowUI, () => LessonTips.CloseAfterFailure(this, LessonTips.DownloadError));
+        loader.StartLoad(ShowUI, () => LessonTips.ShowThenClose(this, LessonTips.DownloadError));
     }
 
     // ---- building ----

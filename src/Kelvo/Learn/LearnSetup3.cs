@@ -41,7 +41,7 @@ public sealed class LearnSetup3 : FGUI
         List_LearnZiId = [.. characters.Select(z => z.Id)];
         Dic_LearnZiPYId = characters.ToDictionary(z => z.Id, z => string.Join('|', z.PinyinParts));
         PinyinAudio.Queue(loader, characters);
-        loader.StartLoad(ShowUI, () => LessonTips.CloseAfterFailure(this, LessonTips.DownloadError));
+        loader.StartLoad(ShowUI, () => LessonTips.ShowThenClose(this, LessonTips.DownloadError));
     }
 
     // ---- building ----

@@ -83,7 +83,7 @@ public abstract class LessonQuiz : FGUI
         LessonSpeech.QueueAudio(loader, FeedbackClips.Concat(Characters.SelectMany(CharacterAudio)));
         // Every platform this app runs on has a bundle folder (the desktop build uses Android's).
         loader.AddList(LoadFileType.Bundles, GlobalData.LibRemote + Package.LibraryPath(Engine.Platform), Package.CacheKey);
-        loader.StartLoad(ShowUI, () => LessonTips.CloseAfterFailure(this, LessonTips.DownloadError));
+        loader.StartLoad(ShowUI, () => LessonTips.ShowThenClose(this, LessonTips.DownloadError));
     }
 
     // ---- building ----

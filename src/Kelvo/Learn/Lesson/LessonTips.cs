@@ -20,9 +20,9 @@ public static class LessonTips
     public const float Countdown = 5;
 
     /// <summary>
-    /// The failure action of a lesson screen's batch: the tip whose confirm closes the screen. A network failure has
-    /// already put up the queue's own tip, which would drop this one and leave the screen up empty, so then the
-    /// screen closes at once.
+    /// The failure action of a stage report: the network tip whose confirm closes the screen. When the queue has
+    /// already put up its own network tip, a second one saying the same would be dropped anyway, so the screen
+    /// closes at once under it.
     /// </summary>
     public static void CloseAfterFailure(FGUI screen, string text)
     {
@@ -36,8 +36,9 @@ public static class LessonTips
     }
 
     /// <summary>
-    /// A tip whose confirm closes <paramref name="screen"/>, shown as soon as no other tip is open (a screen opened
-    /// from a tip's own action would otherwise lose it).
+    /// A tip whose confirm closes <paramref name="screen"/>, shown as soon as no other tip is open: after the queue's
+    /// network tip a failed download is still named as such, and a screen opened from a tip's own action does not
+    /// lose it.
     /// </summary>
     public static void ShowThenClose(FGUI screen, string text) => screen.StartTask(AfterOpenTip(() =>
         GlobalData.Instance.popTip!.Show(text, PopType.POPTYPE_CONFIRM, () => screen.Dispose(false))));

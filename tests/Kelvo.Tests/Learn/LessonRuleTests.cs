@@ -1,0 +1,250 @@
+using System.Xml;
+using Kelvo.Learn;
+using Kelvo.Learn.Lesson;
+using Kelvo.Platform;
+using Kelvo.Platform.Headless;
+using Kelvo.Platform.UI;
+using Kelvo.Shell;
+using Kelvo.Tests.Account;
+
+namespace Kelvo.Tests.Learn;
+
+/// <summary>The lesson day and its quiz package, worked out without any server.</summary>
+public sealed class QuizPackageTests
+{
+    [Theory]
+    [InlineData(1, 1, 1, 1, "LearnGame1_1_1")]
+    [InlineData(3, 2, 1, 3, "LearnGame1_3_2")]     // the first five days carry their chapter
+    [InlineData(5, 3, 1, 5, "LearnGame1_5_3")]
+    [InlineData(6, 1, 2, 1, "LearnGame_2_1")]      // from day 6 on five days share one package
+    [InlineData(12, 2, 3, 2, "LearnGame_3_2")]
+    [InlineData(150, 2, 30, 5, "LearnGame_30_2")]
+    [InlineData(151, 2, 1, 1, "LearnGame1_1_2")]   // day 151 starts the cycle again
+    [InlineData(300, 3, 30, 5, "LearnGame_30_3")]  // a multiple of 150 is day 150, never a day 0
+    [InlineData(0, 1, 1, 1, "LearnGame1_1_1")]
+    public void The_lesson_day_gives_group_chapter_and_name(int learnTodays, int quiz, int group, int chapter, string name)
+    {
+        var package = QuizPackage.For(learnTodays, quiz);
+        Assert.Equal((group, chapter, name), (package.DayGroup, package.Chapter, package.Name));
+        Assert.Equal("lib/Game/Android/" + name + ".respak", package.LibraryPath(RuntimePlatform.Android));
+        Assert.Equal("lib/Game/Android/" + name + ".respak", package.LibraryPath(RuntimePlatform.Desktop));
+        Assert.Equal("lib/Game/IOS/" + name + ".respak", package.LibraryPath(RuntimePlatform.IPhone));
+    }
+}
+
+/// <summary>Rules of the lesson screens, each on a signed-in guest's real day documents.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class LessonRuleTests : IAsyncLifetime
+{
+    private StandInServers servers = null!;
+    private KelvoSession app = null!;
+    private LessonDriver lesson = null!;
+
+    public async Task InitializeAsync()
+    {
+        servers = await StandInServers.StartAsync();
+        app = new KelvoSession(servers);
+        app.Headless.Video.DefaultScript = new VideoScript(2);
+        app.SignInAsGuest();
+        app.SkipPhoneBinding();
+        lesson = new LessonDriver(app);
+    }
+
+    public async Task DisposeAsync()
+    {
+        app.Dispose();
+        await servers.DisposeAsync();
+    }
+
+    private static XmlDocument Today => GlobalData.TodayLeranZiXml;
+
+    private T Open<T>(Action<T> init) where T : FGUI, new()
+    {
+        var screen = app.Engine.Host.AddComponent(new T());
+        init(screen);
+        return lesson.Shown<T>();
+    }
+
+    private UiButton Button(FGUI screen, string name) => screen.contentPanel!.GetChild<UiButton>(name);
+
+    [Theory]
+    [InlineData(3, "LearnGame1_3_2")]
+    [InlineData(12, "LearnGame_3_2")]
+    [InlineData(150, "LearnGame_30_2")]
+    [InlineData(151, "LearnGame1_1_2")]
+    public void Quiz_1_downloads_and_shows_the_package_of_the_lesson_day(int day, string package)
+    {
+        GlobalData.LearnTodays = day;
+        var quiz = Open<LearnGame1>(q => q.Init(Today));
+        Assert.Equal(package, quiz.PackageName);
+        Assert.Equal(package, quiz.contentPanel!.Name);
+        Assert.NotNull(WebRequestDownloadItemCache(package + ".respak"));
+        // The long form also shows the total on its own.
+        if (!package.StartsWith("LearnGame1_", StringComparison.Ordinal)) Assert.Equal(LessonDocuments.Characters(Today).Count.ToString(), lesson.Text(quiz, "Text_Num2").Text);
+    }
+
+    private static object? WebRequestDownloadItemCache(string key) =>
+        Kelvo.Net.WebRequestDownloadItem.DownLoadAss.GetValueOrDefault(key);
+
+    [Fact]
+    public void A_bundle_missing_from_the_library_gets_the_download_tip_and_closes_the_quiz()
+    {
+        GlobalData.LibRemote = servers.Running.Library + "missing/";
+        app.Engine.Host.AddComponent(new LearnGame0()).Init(Today);
+        // The library answers with an empty 404, which the queue reports as a failed download first.
+        lesson.Until(() => app.TipText is not null, "a tip");
+        if (app.TipText == Kelvo.Net.WebRequestDownloadItem.NetworkErrorTip) app.ConfirmTip();
+        lesson.WaitForTip(LessonTips.DownloadError);
+        Assert.Null(app.Screen<LearnGame0>()!.contentPanel);
+        app.ConfirmTip();
+        Assert.Null(app.Screen<LearnGame0>());
+        Assert.Null(app.Screen<LearnGame1>());
+    }
+
+    [Fact]
+    public void Step_2_pause_freezes_game_time_after_the_playing_clip_and_continue_resumes()
+    {
+        var step = Open<LearnSetup2>(s => s.Init(Today));
+        var z = LessonDocuments.Characters(Today)[0];
+        lesson.Until(() => lesson.EffectB.IsPlaying, "the character audio");
+
+        app.Driver.Click(Button(step, "Btn_Suspend"));
+        Assert.Equal(0f, app.Engine.TimeScale);
+        Assert.False(Button(step, "Btn_Suspend").Visible);
+        Assert.True(Button(step, "Btn_Continue").Visible);
+        // A part follows its character without a pause, so at most one more clip starts; then nothing moves.
+        var heard = lesson.EffectB.Played.Count;
+        app.Driver.StepSeconds(6);
+        var paused = lesson.EffectB.Played.Count;
+        Assert.InRange(paused - heard, 0, 1);
+        app.Driver.StepSeconds(6);
+        Assert.Equal(paused, lesson.EffectB.Played.Count);
+        Assert.False(lesson.EffectB.IsPlaying);
+
+        app.Driver.Click(Button(step, "Btn_Continue"));
+        Assert.Equal(1f, app.Engine.TimeScale);
+        lesson.Until(() => lesson.EffectB.Played.Count > paused, "the sequence to go on");
+        // A pinyin part is spoken while it shows in red.
+        var k = step.CurrentZiPlayNum;
+        if (k < z.PinyinParts.Count)
+        {
+            Assert.Equal(z.PinyinParts[k], lesson.EffectB.Played[^1]);
+            Assert.Contains("[color=#FF0000]" + z.PinyinDisplayParts[k] + "[/color]", lesson.Text(step, "Text_PY").Text);
+        }
+
+        // Leaving while paused puts the time scale back.
+        app.Driver.Click(Button(step, "Btn_Suspend"));
+        app.Driver.Click(Button(step, "Btn_Exit"));
+        Assert.Equal(1f, app.Engine.TimeScale);
+        Assert.Null(app.Screen<LearnSetup3>());
+    }
+
+    public static TheoryData<string, string, string?> LeaveButtons => new()
+    {
+        { nameof(LearnSetup1), "Btn_Exit", null },
+        { nameof(LearnSetup1), "Btn_Next", nameof(LearnSetup2) },
+        { nameof(LearnSetup2), "Btn_Exit", null },
+        { nameof(LearnSetup2), "Btn_Next", nameof(LearnSetup3) },
+        { nameof(LearnSetup3), "Btn_Exit", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeaveButtons))]
+    public void Exit_opens_nothing_and_next_opens_the_next_step_with_the_same_document(string screen, string button, string? next)
+    {
+        FGUI step = screen switch
+        {
+            nameof(LearnSetup1) => Open<LearnSetup1>(s => s.Init(Today)),
+            nameof(LearnSetup2) => Open<LearnSetup2>(s => s.Init(Today)),
+            _ => Open<LearnSetup3>(s => s.Init(Today)),
+        };
+        // Part-way through the first character's speech.
+        app.Driver.StepSeconds(1.5);
+        app.Driver.Click(Button(step, button));
+
+        Assert.True(step.IsDestroyed);
+        var opened = app.Engine.Host.Components.OfType<FGUI>().Where(c => c.GetType().Name.StartsWith("Learn", StringComparison.Ordinal)).ToList();
+        if (next is null)
+        {
+            Assert.Empty(opened);
+            Assert.Null(app.Screen<Kelvo.Media.PlayVideoPanel>());
+            Assert.Equal(0, GlobalData.StudySetup);
+            return;
+        }
+        var following = Assert.Single(opened);
+        Assert.Equal(next, following.GetType().Name);
+        Assert.Same(Today, following is LearnSetup2 s2 ? s2.LeranZiXml : ((LearnSetup3)following).LeranZiXml);
+    }
+
+    [Fact]
+    public void Step_1_goes_on_when_the_stroke_order_video_cannot_be_played()
+    {
+        // A picture character waits for the stroke-order pass; here that video fails to open.
+        var doc = Today;
+        var picture = LessonDocuments.CharacterElements(doc)[0];
+        picture.SetAttribute("id", "253");
+        app.Headless.Video.Script(GlobalData.LibRemote + LessonDocuments.StrokeVideoPath(253), new VideoScript(2, Fails: true));
+        var step = Open<LearnSetup1>(s => s.Init(doc));
+        lesson.Until(() => step.currendLearnCount == 2, "the second character", 30);
+        Assert.Equal(LessonDocuments.Characters(doc)[1].Pinyin, lesson.Text(step, "Text_PY").Text);
+    }
+
+    [Fact]
+    public void Step_1_page_buttons_stop_at_both_ends_and_the_strip_jumps()
+    {
+        var step = Open<LearnSetup1>(s => s.Init(Today));
+        var characters = LessonDocuments.Characters(Today);
+        app.Driver.Click(Button(step, "Btn_LastPage"));
+        Assert.Equal(1, step.currendLearnCount);
+        app.Driver.Click(step.contentPanel!.GetChild<UiList>("List_Zi").GetChildAt(3));
+        Assert.Equal(4, step.currendLearnCount);
+        Assert.Equal(characters[3].Pinyin, lesson.Text(step, "Text_PY").Text);
+        for (var i = 0; i < characters.Count; i++) app.Driver.Click(Button(step, "Btn_NextPage"));
+        Assert.Equal(characters.Count, step.currendLearnCount);
+    }
+
+    [Fact]
+    public void A_wrong_answer_keeps_the_counter_and_character_and_reshuffles_the_options()
+    {
+        var quiz = Open<LearnGame0>(q => q.Init(Today));
+        var z = LessonDocuments.Characters(Today)[0];
+        var orders = new HashSet<string>();
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            lesson.Until(() => lesson.FeedbackOver(quiz), "the question");
+            var options = Enumerable.Range(1, 4).Select(p => lesson.Text(quiz, "Text_Zi" + p).Text).ToList();
+            // The same four characters each time: the answer and its first three distractors.
+            Assert.Equal(new[] { z.Txt }.Concat(z.Distractors.Take(3).Select(d => d.Txt)).Order(), options.Order());
+            orders.Add(string.Join(",", options));
+            app.Driver.Click(Button(quiz, "Btn_Zi" + lesson.Option(quiz, t => t != z.Txt)));
+            // Input is locked while the failure feedback plays.
+            Assert.False(app.Engine.Root.Touchable);
+            Assert.Equal(0, quiz.CurrentGameCount);
+            Assert.Equal("1/" + quiz.GameCount, lesson.Text(quiz, "Text_Num").Text);
+            Assert.Equal(z.Pinyin, lesson.Text(quiz, "Text_py").Text);
+        }
+        Assert.True(orders.Count > 1);
+    }
+
+    [Fact]
+    public void Quiz_1_plays_each_tapped_option_and_confirms_only_the_second_tap_on_the_same_one()
+    {
+        var quiz = Open<LearnGame1>(q => q.Init(Today));
+        var (two, three) = (quiz.GAnswerBtn[1], quiz.GAnswerBtn[2]);
+        Assert.DoesNotContain(lesson.EffectA.Played, n => n == two.Name || n == three.Name);
+
+        app.Driver.Click(two);
+        app.Driver.Click(three);
+        Assert.Equal([two.Name, three.Name], lesson.EffectA.Played.TakeLast(2));
+        Assert.False(two.Selected);
+        Assert.True(three.Selected);
+        Assert.Same(three, quiz.selcetedBtn);
+        Assert.Equal(0, quiz.CurrentGameCount);
+
+        app.Driver.Click(three);
+        Assert.Null(quiz.selcetedBtn);
+        Assert.False(three.Selected);
+        Assert.Equal(quiz.rightNum == 3 ? 1 : 0, quiz.CurrentGameCount);
+        Assert.True(LessonDriver.FeedbackShown(quiz));
+    }
+}
