@@ -190,7 +190,7 @@ public sealed class LoginView : FGUI
         }
         if (code != 0)
         {
-            AccountReply.Tip("获取用户信息异常，请联系客服！");
+            AccountReply.Tip(LessonDocuments.UserInfoErrorTip);
             return;
         }
 

@@ -69,6 +69,7 @@ public sealed record Zi(
 public static class LessonDocuments
 {
     public const string UserInfoErrorTip = "获取用户信息异常，请联系客服！";
+    public const string DownloadErrorTip = "资源下载错误，请检查网络后重试！";
 
     /// <summary>Character ids at or below the description limit that still have a picture instead of a video.</summary>
     private static readonly HashSet<int> PictureCharactersBelowLimit = [127, 129, 139, 212, 213, 214, 219];

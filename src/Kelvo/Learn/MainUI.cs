@@ -249,16 +249,16 @@ public sealed class MainUI : FGUI
             var text = loader.GetString("getCmd", true);
             if (LessonDocuments.TryParse(text) is null)
             {
-                ConfirmTip("资源下载错误，请检查网络后重试！");
+                ConfirmTip(LessonDocuments.DownloadErrorTip);
                 return;
             }
             LessonDocuments.Load(FXXml, text!);
             var dates = FXXml.SelectNodes("root/Date")!;
             int Remaining(int i) => dates.Count > i && dates[i] is XmlElement date
                 && int.TryParse(date.GetAttribute("sy"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sy) ? sy : 0;
-            if (Remaining(0) <= 0 && Remaining(1) <= 0) ConfirmTip("当前没有复习数据！");
+            if (Remaining(0) <= 0 && Remaining(1) <= 0) ConfirmTip(LeranMenuUI.NoReviewDataTip);
             else NotBuiltYet("ReviseNew");
-        }, () => ConfirmTip("资源下载错误，请检查网络后重试！"), false, true);
+        }, () => ConfirmTip(LessonDocuments.DownloadErrorTip), false, true);
     }
 
     public void OnTouSuClick()

@@ -11,7 +11,7 @@ public sealed class XueXiCanShu : FGUI
 {
     public const string Package = "XueXiCanShu";
     public const string WrongCountTip = "请输入3-10之间的数字!";
-    public const string DownloadErrorTip = "资源下载错误，请检查网络后重试！";
+    public const string DownloadErrorTip = LessonDocuments.DownloadErrorTip;
     public const int ReviewOptions = 4;
 
     public UiTextInput? Text_DayNum;
