@@ -36,6 +36,10 @@ public sealed class StandInServers : IAsyncDisposable
         return new StandInServers(folder, servers, clock);
     }
 
+    /// <summary>Points the app's four server addresses at these servers.</summary>
+    public void PointTheAppHere() =>
+        GlobalData.UseServers(Running.AccountApi, Running.LearnServer, Running.PoemServer, Running.Library);
+
     /// <summary>The code of the newest SMS sent to <paramref name="phone"/>.</summary>
     public string LatestCode(string phone) =>
         Running.SmsOutbox.LatestFor(phone)?.Code ?? throw new InvalidOperationException($"no SMS was sent to {phone}");
@@ -68,7 +72,7 @@ public sealed class KelvoSession : IDisposable
         Servers = servers;
         Headless = HeadlessPlatform.Create(preferences, localStart: localStart);
         Log.AddSink(LogLines);
-        GlobalData.UseServers(servers.Running.AccountApi, servers.Running.LearnServer, servers.Running.PoemServer, servers.Running.Library);
+        servers.PointTheAppHere();
         GlobalData.IsPlayBackMusic = true;
         MainUI.currentMapID = 0;
         CheckUpdateVersion.FirstScreen = () => new LoginView();

@@ -1,31 +1,28 @@
 using System.Text.Json.Nodes;
 using System.Xml;
 using Kelvo.Net;
-using Kelvo.Server;
 using Kelvo.Shell;
+using Kelvo.Tests.Account;
 using Kelvo.Tests.Shell;
 
 namespace Kelvo.Tests.Net;
 
 /// <summary>The queue against the real stand-in servers over loopback: signing and both command kinds.</summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class StandInServerTests : IAsyncLifetime
+public sealed class StandInServerTests : WithStandInServers
 {
     private readonly AppHarness app = new();
-    private readonly string data = Directory.CreateTempSubdirectory("kelvo-shell-").FullName;
-    private RunningKelvoServers servers = null!;
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        servers = await KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = data });
-        GlobalData.UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
+        await base.InitializeAsync();
+        servers.PointTheAppHere();
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
         app.Dispose();
-        await servers.DisposeAsync();
-        Directory.Delete(data, recursive: true);
+        await base.DisposeAsync();
     }
 
     private JsonNode RunJson(Action<WebRequestDownloadItem> queueCommand, string key)
