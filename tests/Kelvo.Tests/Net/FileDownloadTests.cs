@@ -76,18 +76,10 @@ public sealed class FileDownloadTests : WithScriptedServer
     [Fact]
     public void Files_download_one_at_a_time_after_the_commands()
     {
-        var inside = 0;
-        var overlapped = false;
-        ScriptedReply Slow(byte[] body)
-        {
-            if (Interlocked.Increment(ref inside) > 1) overlapped = true;
-            Thread.Sleep(20);
-            Interlocked.Decrement(ref inside);
-            return ScriptedReply.Bytes(body);
-        }
-        server.On("/dorva.ashx", _ => Slow("<root/>"u8.ToArray()));
-        server.On("/KV/1.mp3", _ => Slow(TestMedia.Wav(100)));
-        server.On("/KV/2.mp3", _ => Slow(TestMedia.Wav(100)));
+        var overlap = new OverlapWatch(20);
+        server.On("/dorva.ashx", _ => overlap.Answer(ScriptedReply.Bytes("<root/>"u8.ToArray())));
+        server.On("/KV/1.mp3", _ => overlap.Answer(ScriptedReply.Bytes(TestMedia.Wav(100))));
+        server.On("/KV/2.mp3", _ => overlap.Answer(ScriptedReply.Bytes(TestMedia.Wav(100))));
         var queue = new WebRequestDownloadItem();
         queue.AddList(LoadFileType.Audio, Lib("1.mp3"), "one");
         queue.AddList(LoadFileType.Audio, Lib("2.mp3"), "two");
@@ -95,7 +87,7 @@ public sealed class FileDownloadTests : WithScriptedServer
 
         Run(queue);
 
-        Assert.False(overlapped);
+        Assert.False(overlap.Seen);
         Assert.Equal(["/dorva.ashx", "/KV/1.mp3", "/KV/2.mp3"], server.Received.Select(r => r.Path));
         queue.GetString("Login", true);
     }

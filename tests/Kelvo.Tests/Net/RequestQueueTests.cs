@@ -30,23 +30,11 @@ public sealed class RequestQueueTests : WithScriptedServer
         return outcome;
     }
 
-    private sealed class Overlap
-    {
-        public int Inside;
-        public volatile bool Seen;
-    }
-
     /// <summary>Answers "ok" to every learning server command after a pause, noting whether two were ever in flight at once.</summary>
-    private Overlap AnswerSlowlyNotingOverlap()
+    private OverlapWatch AnswerSlowlyNotingOverlap()
     {
-        var overlap = new Overlap();
-        server.On("/dorva.ashx", _ =>
-        {
-            if (Interlocked.Increment(ref overlap.Inside) > 1) overlap.Seen = true;
-            Thread.Sleep(30);
-            Interlocked.Decrement(ref overlap.Inside);
-            return ScriptedReply.Text("ok");
-        });
+        var overlap = new OverlapWatch(30);
+        server.On("/dorva.ashx", _ => overlap.Answer(ScriptedReply.Text("ok")));
         return overlap;
     }
 
