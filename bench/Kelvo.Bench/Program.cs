@@ -5,6 +5,9 @@ using BenchmarkDotNet.Running;
 // Desktop start-up (see DesktopStartup.cs): xvfb-run -a dotnet run -c Release --project bench/Kelvo.Bench -- desktop-startup PATH/Kelvo.Desktop.dll 7
 if (args is ["desktop-startup", ..])
     return Kelvo.Bench.DesktopStartup.Run(args[1..]);
+// A whole lesson's peak memory (see LessonBenchmark.cs): dotnet run -c Release --project bench/Kelvo.Bench -- lesson-memory
+if (args is ["lesson-memory"])
+    return await Kelvo.Bench.LessonBenchmark.RunWholeLesson();
 if (args is ["server-load", ..])
     return await Kelvo.Bench.ServerLoad.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
