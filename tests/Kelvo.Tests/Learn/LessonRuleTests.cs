@@ -247,4 +247,60 @@ public sealed class LessonRuleTests : IAsyncLifetime
         Assert.Equal(quiz.rightNum == 3 ? 1 : 0, quiz.CurrentGameCount);
         Assert.True(LessonDriver.FeedbackShown(quiz));
     }
+
+    /// <summary>Today's document cut down to its first <paramref name="count"/> characters.</summary>
+    private static XmlDocument FirstOf(int count)
+    {
+        var doc = (XmlDocument)Today.CloneNode(true);
+        foreach (var extra in LessonDocuments.CharacterElements(doc).Skip(count)) extra.ParentNode!.RemoveChild(extra);
+        return doc;
+    }
+
+    [Fact]
+    public void Cancelling_step_1s_next_lesson_tip_starts_again_at_the_first_character()
+    {
+        var doc = FirstOf(2);
+        var step = Open<LearnSetup1>(s => s.Init(doc));
+        app.Driver.Click(Button(step, "Btn_NextPage"));
+        lesson.WaitForTip(LessonTips.NextLesson);
+        app.Driver.Click("Popup1/Btn_No");
+        Assert.Equal(1, step.currendLearnCount);
+        Assert.Equal(LessonDocuments.Characters(doc)[0].Pinyin, lesson.Text(step, "Text_PY").Text);
+        Assert.Null(app.Screen<LearnSetup2>());
+    }
+
+    [Theory]
+    [InlineData(true, false, LessonTips.QuizReviewed)]   // a review left the flag set: nothing is reported
+    [InlineData(false, true, LessonTips.QuizReviewed)]   // today's task is done already
+    [InlineData(false, false, LessonTips.TodayDone)]
+    public void Quiz_2_reports_stage_4_only_for_todays_first_run(bool reserve, bool done, string endTip)
+    {
+        GlobalData.IsReserveStart = reserve;
+        GlobalData.IsTodayTaskDone = done;
+        var quiz = Open<LearnGame2>(q => q.Init(FirstOf(1)));
+        var z = LessonDocuments.Characters(Today)[0];
+        app.Driver.Click(Button(quiz, "Btn_Zi" + lesson.Option(quiz, t => t == z.Txt)));
+        lesson.WaitForTip(endTip);
+        Assert.Equal(reserve || done ? 0 : 4, GlobalData.StudySetup);
+        app.ConfirmTip();
+        Assert.Null(app.Screen<LearnGame2>());
+
+        // What the server holds: a fresh home screen reads the stage back.
+        GlobalData.IsTodayTaskDone = false;
+        lesson.ReloadHome();
+        Assert.Equal(reserve || done ? 0 : 4, GlobalData.StudySetup);
+    }
+
+    [Fact]
+    public void Step_3_of_a_finished_day_offers_the_story_at_once_without_a_report()
+    {
+        GlobalData.IsTodayTaskDone = true;
+        var step = Open<LearnSetup3>(s => s.Init(FirstOf(1)));
+        app.Driver.Click(Button(step, "Btn_Next"));
+        Assert.Equal(LessonTips.ListenToStory, app.TipText);
+        Assert.False(step.loader.IsLoad);
+        Assert.Equal(0, GlobalData.StudySetup);
+        app.ConfirmTip();
+        Assert.NotNull(app.Screen<Kelvo.Media.PlayVideoPanel>());
+    }
 }
