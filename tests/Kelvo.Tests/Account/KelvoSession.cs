@@ -166,6 +166,15 @@ public sealed class KelvoSession : IDisposable
         Driver.Click("BuildPhoneUI/Btn_CanCel");
     }
 
+    /// <summary>Gives the open parent check its right answer and confirms it.</summary>
+    public void PassParentCheck()
+    {
+        var check = Screen<JiaZhangQueRen>() ?? throw new InvalidOperationException("no parent check is open");
+        foreach (var digit in check.answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            Driver.Click("JiaZhangQueRen/btn_" + digit);
+        Driver.Click("JiaZhangQueRen/Btn_Confirm");
+    }
+
     /// <summary>Binds <paramref name="phone"/> on the phone binding screen that follows a guest's sign-in.</summary>
     public void BindPhone(string phone)
     {

@@ -63,14 +63,11 @@ public sealed class LeranMenuUITests : WithStandInServers
         using var app = new KelvoSession(servers, signIn: false);
         app.Engine.Host.AddComponent(new LeranMenuUI());
         app.Driver.Click("LeranMenuUI/Btn_XueXiCanShu");
-        var check = app.Screen<Kelvo.Account.JiaZhangQueRen>()!;
         app.Driver.Click("JiaZhangQueRen/Btn_Return");
         Assert.Null(app.Screen<XueXiCanShu>());
 
         app.Driver.Click("LeranMenuUI/Btn_XueXiCanShu");
-        check = app.Screen<Kelvo.Account.JiaZhangQueRen>()!;
-        foreach (var digit in check.answer.ToString()) app.Driver.Click("JiaZhangQueRen/btn_" + digit);
-        app.Driver.Click("JiaZhangQueRen/Btn_Confirm");
+        app.PassParentCheck();
         Assert.NotNull(app.Screen<XueXiCanShu>());
     }
 }

@@ -157,10 +157,8 @@ public sealed class MainUITests : AsGuestAtHome
     public void The_parents_entry_opens_the_learning_parameters_after_the_parent_check()
     {
         app.Driver.Click("MainUI/Btn_JiaZhang");
-        var check = app.Screen<JiaZhangQueRen>()!;
         Assert.Null(app.Screen<XueXiCanShu>());
-        foreach (var digit in check.answer.ToString()) app.Driver.Click("JiaZhangQueRen/btn_" + digit);
-        app.Driver.Click("JiaZhangQueRen/Btn_Confirm");
+        app.PassParentCheck();
 
         Assert.Null(app.Screen<JiaZhangQueRen>());
         Assert.NotNull(app.Screen<XueXiCanShu>());
