@@ -141,10 +141,16 @@ public sealed class KelvoSession : IDisposable
 
     public bool HomeShown => Screen<MainUI>()?.contentPanel is not null && Screen<LoginView>() is null;
 
+    /// <summary>Ticks the agreement check mark on the login screen unless it is ticked already.</summary>
+    public void AcceptAgreements()
+    {
+        if (!Driver.Find("LoginView/Img_Agree").Visible) Driver.Click("LoginView/Btn_Agree");
+    }
+
     /// <summary>Accepts the agreements, asks for a guest account and signs in with it; returns the guest name.</summary>
     public string SignInAsGuest()
     {
-        if (!Driver.Find("LoginView/Img_Agree").Visible) Driver.Click("LoginView/Btn_Agree");
+        AcceptAgreements();
         Driver.Click("LoginView/Btn_guang");
         RunUntil(() => Driver.Exists("LoginView/NewUserUI/Text_Username"), "the guest panel");
         var name = Text("LoginView/NewUserUI/Text_Username");

@@ -60,10 +60,9 @@ public sealed class LoginViewTests : WithStandInServers
         var preferences = new MemoryPreferences();
         preferences.SetProtected(LoginView.AccountKey, "someone");
         preferences.SetProtected(LoginView.PasswordKey, "secret1");
-        GlobalData.PostServer = "http://127.0.0.1:9"; // discard port: nothing listens
 
         using var app = new KelvoSession(servers, preferences, signIn: false);
-        GlobalData.PostServer = "http://127.0.0.1:9";
+        GlobalData.PostServer = "http://127.0.0.1:9"; // discard port: nothing listens
         app.Engine.Host.AddComponent(new LoginView());
         app.WaitForTip(WebRequestDownloadItem.NetworkErrorTip);
 
@@ -269,7 +268,7 @@ public sealed class LoginViewTests : WithStandInServers
 
     private static void OpenLoginPanel(KelvoSession app)
     {
-        if (!app.Driver.Find("LoginView/Img_Agree").Visible) app.Driver.Click("LoginView/Btn_Agree");
+        app.AcceptAgreements();
         app.Driver.Click("LoginView/Btn_LoginPanel");
     }
 
