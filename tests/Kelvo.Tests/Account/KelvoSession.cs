@@ -165,10 +165,17 @@ public sealed class KelvoSession : IDisposable
         Settle();
     }
 
+    /// <summary>Waits for the phone binding screen, which opens over the home screen of an account without a phone.</summary>
+    public BuildPhoneUI WaitForPhoneBinding()
+    {
+        RunUntil(() => Screen<BuildPhoneUI>() is not null, "the phone binding screen");
+        return Screen<BuildPhoneUI>()!;
+    }
+
     /// <summary>The phone binding screen opens over the home screen of an account without a phone; close it.</summary>
     public void SkipPhoneBinding()
     {
-        RunUntil(() => Screen<BuildPhoneUI>() is not null, "the phone binding screen");
+        WaitForPhoneBinding();
         Driver.Click("BuildPhoneUI/Btn_CanCel");
     }
 
@@ -184,7 +191,7 @@ public sealed class KelvoSession : IDisposable
     /// <summary>Binds <paramref name="phone"/> on the phone binding screen that follows a guest's sign-in.</summary>
     public void BindPhone(string phone)
     {
-        RunUntil(() => Screen<BuildPhoneUI>() is not null, "the phone binding screen");
+        WaitForPhoneBinding();
         Fill("BuildPhoneUI/Text_PhoneNum", phone);
         Driver.Click("BuildPhoneUI/Btn_GetCode");
         RunUntil(() => Text("BuildPhoneUI/Text_RegNum") == "59秒", "the countdown");

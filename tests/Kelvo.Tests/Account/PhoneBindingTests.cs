@@ -47,7 +47,7 @@ public sealed class PhoneBindingTests : WithStandInServers
     {
         using var app = new KelvoSession(servers);
         app.SignInAsGuest();
-        app.RunUntil(() => app.Screen<BuildPhoneUI>() is not null, "the phone binding screen");
+        app.WaitForPhoneBinding();
         if (number.Length > 0) app.Fill("BuildPhoneUI/Text_PhoneNum", number);
 
         foreach (var button in new[] { "Btn_GetCode", "Btn_Confirm" })
@@ -65,7 +65,7 @@ public sealed class PhoneBindingTests : WithStandInServers
     {
         using var app = new KelvoSession(servers);
         app.SignInAsGuest();
-        app.RunUntil(() => app.Screen<BuildPhoneUI>() is not null, "the phone binding screen");
+        app.WaitForPhoneBinding();
         app.Fill("BuildPhoneUI/Text_PhoneNum", "13700000001");
         app.Driver.Click("BuildPhoneUI/Btn_GetCode");
         app.RunUntil(() => app.Text("BuildPhoneUI/Text_RegNum") == "59秒", "the countdown");
@@ -84,8 +84,7 @@ public sealed class PhoneBindingTests : WithStandInServers
     {
         using var app = new KelvoSession(servers);
         app.SignInAsGuest();
-        app.RunUntil(() => app.Screen<BuildPhoneUI>() is not null, "the phone binding screen");
-        var screen = app.Screen<BuildPhoneUI>()!;
+        var screen = app.WaitForPhoneBinding();
 
         for (var round = 0; round < 2; round++)
         {
@@ -123,7 +122,7 @@ public sealed class PhoneBindingTests : WithStandInServers
     {
         using var app = new KelvoSession(servers);
         app.SignInAsGuest();
-        app.RunUntil(() => app.Screen<BuildPhoneUI>() is not null, "the phone binding screen");
+        app.WaitForPhoneBinding();
         GlobalData.PostServer = "http://127.0.0.1:9";
         app.Fill("BuildPhoneUI/Text_PhoneNum", "13500000003");
         app.Driver.Click("BuildPhoneUI/Btn_GetCode");
