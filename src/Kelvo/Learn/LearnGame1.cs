@@ -34,6 +34,9 @@ public sealed class LearnGame1 : LessonQuiz
 
     public override void LoadGame()
     {
+        // A selection made while the last feedback played belongs to the last question.
+        if (selcetedBtn is not null) selcetedBtn.Selected = false;
+        selcetedBtn = null;
         for (var p = 1; p <= 4; p++) GAnswerBtn[p - 1].Name = "Btn_Zi" + p.ToString(CultureInfo.InvariantCulture);
         var order = ShuffleOptions(i => DistractorOrSelf(i, z => z.Pinyin, p => p.Pinyin));
         ShowCounter();
@@ -49,6 +52,9 @@ public sealed class LearnGame1 : LessonQuiz
 
     public override void OnGameBtnClick(UiEventArgs context)
     {
+        // The screen stays open to taps during the feedback (the close button works), but an answer given then
+        // would count twice and, on the last question, report the stage twice.
+        if (FeedbackRunning) return;
         var tapped = (UiButton)context.Sender;
         if (selcetedBtn is { } selected)
         {

@@ -203,10 +203,14 @@ public sealed class LessonRuleTests : IAsyncLifetime
         Assert.Equal(characters.Count, step.currendLearnCount);
     }
 
-    [Fact]
-    public void A_wrong_answer_keeps_the_counter_and_character_and_reshuffles_the_options()
+    [Theory]
+    [InlineData(1)]    // short form: the failure component plays "t0"
+    [InlineData(12)]   // long form: the failure movie clip shows while a wrong jingle plays
+    public void A_wrong_answer_keeps_the_counter_and_character_and_reshuffles_the_options(int day)
     {
+        GlobalData.LearnTodays = day;
         var quiz = Open<LearnGame0>(q => q.Init(Today));
+        var counter = lesson.Text(quiz, day < 6 ? "Text_Num" : "Text_Num1");
         var z = LessonDocuments.Characters(Today)[0];
         var orders = new HashSet<string>();
         for (var attempt = 0; attempt < 6; attempt++)
@@ -219,8 +223,11 @@ public sealed class LessonRuleTests : IAsyncLifetime
             app.Driver.Click(Button(quiz, "Btn_Zi" + lesson.Option(quiz, t => t != z.Txt)));
             // Input is locked while the failure feedback plays.
             Assert.False(app.Engine.Root.Touchable);
+            Assert.True(quiz.contentPanel!.GetChild("Movie_Fail1").Visible);
+            if (day >= 6) Assert.Contains(lesson.EffectB.Played[^1], new[] { "wrong1Mp3", "wrong2Mp3" });
+            else Assert.False(quiz.contentPanel.GetChild("Movie_Normal").Visible);
             Assert.Equal(0, quiz.CurrentGameCount);
-            Assert.Equal("1/" + quiz.GameCount, lesson.Text(quiz, "Text_Num").Text);
+            Assert.Equal("1/" + quiz.GameCount, counter.Text);
             Assert.Equal(z.Pinyin, lesson.Text(quiz, "Text_py").Text);
         }
         Assert.True(orders.Count > 1);
@@ -246,6 +253,22 @@ public sealed class LessonRuleTests : IAsyncLifetime
         Assert.False(three.Selected);
         Assert.Equal(quiz.rightNum == 3 ? 1 : 0, quiz.CurrentGameCount);
         Assert.True(LessonDriver.FeedbackShown(quiz));
+
+        // During the feedback the close button still works, but no answer is taken.
+        var counted = quiz.CurrentGameCount;
+        var heard = lesson.EffectA.Played.Count;
+        var first = quiz.GAnswerBtn[0]; // beside the feedback panel, so the tap reaches it
+        app.Driver.Click(first);
+        Assert.Null(quiz.selcetedBtn);
+        Assert.Equal(heard, lesson.EffectA.Played.Count);
+        app.Driver.Click(first);
+        Assert.Equal(counted, quiz.CurrentGameCount);
+        Assert.True(app.Engine.Root.Touchable);
+        lesson.Until(() => lesson.FeedbackOver(quiz), "the next question");
+        Assert.Null(quiz.selcetedBtn);
+        app.Driver.Click(Button(quiz, "Btn_Close"));
+        Assert.Null(app.Screen<LearnGame1>());
+        Assert.Null(app.Screen<LearnGame2>());
     }
 
     /// <summary>Today's document cut down to its first <paramref name="count"/> characters.</summary>

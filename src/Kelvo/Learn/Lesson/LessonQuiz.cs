@@ -60,6 +60,9 @@ public abstract class LessonQuiz : FGUI
 
     protected Zi Current => Characters[CurrentGameCount];
 
+    /// <summary>A success or failure feedback is playing; the next question comes when it ends.</summary>
+    protected bool FeedbackRunning { get; private set; }
+
     // ---- opening ----
 
     public void Init(XmlDocument? xml)
@@ -157,6 +160,7 @@ public abstract class LessonQuiz : FGUI
     protected void Answer(bool right)
     {
         if (right) CurrentGameCount++;
+        FeedbackRunning = true;
         if (LocksInputDuringFeedback) Engine.Root.Touchable = false;
         if (Package.IsShortForm)
         {
@@ -176,6 +180,7 @@ public abstract class LessonQuiz : FGUI
     public void SetMovieNormal()
     {
         if (contentPanel is null) return;
+        FeedbackRunning = false;
         Engine.Root.Touchable = true;
         if (Package.IsShortForm)
         {
