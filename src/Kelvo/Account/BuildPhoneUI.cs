@@ -21,7 +21,7 @@ public sealed class BuildPhoneUI : FGUI
 
     protected override void Awake()
     {
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         var top = AddGuiToScreen(Package, "BuildPhoneUI");
         top.GetChild<UiTextField>("Text_Account").Text = GlobalData.UserAccount;
         Text_PhoneNum = top.GetChild<UiTextInput>("Text_PhoneNum");

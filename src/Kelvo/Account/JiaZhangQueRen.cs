@@ -25,7 +25,7 @@ public sealed class JiaZhangQueRen : FGUI
     /// <summary>The caller attaches the screen and calls this at once with the guarded action.</summary>
     public void Init(Action action)
     {
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         confirmAction = action;
         Show();
     }

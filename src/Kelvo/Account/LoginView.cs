@@ -50,8 +50,8 @@ public sealed class LoginView : FGUI
 
     protected override void Awake()
     {
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
-        if (!Engine.Packages.IsAdded(PopTip.Package)) Engine.Packages.AddPackage(PopTip.Package);
+        Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(PopTip.Package);
         KaitiFont.Register(Engine);
         ShowUI();
     }

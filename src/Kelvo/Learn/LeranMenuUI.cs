@@ -17,7 +17,7 @@ public sealed class LeranMenuUI : FGUI
 
     protected override void Awake()
     {
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         ShowUI();
     }
 

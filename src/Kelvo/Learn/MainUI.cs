@@ -34,7 +34,7 @@ public sealed class MainUI : FGUI
 
     protected override void Awake()
     {
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         XmlCommand.Login(loader);
         XmlCommand.StartLearn(loader);
         loader.StartLoad(ShowUI, OnOpeningFailed, true, false);

@@ -21,7 +21,7 @@ public sealed class XueXiCanShu : FGUI
 
     protected override void Awake()
     {
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         ShowUI();
     }
 

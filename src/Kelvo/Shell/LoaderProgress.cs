@@ -38,7 +38,7 @@ public sealed class LoaderProgress : FGUI
 
     private UiComponent? ShowPage(string componentName)
     {
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         return contentPanel is null ? AddGuiToScreen(Package, componentName) : null;
     }
 

@@ -47,7 +47,7 @@ public sealed class PopTip : FGUI
     public void Show(string content, PopType type, Action? ye = null, Action? no = null, string title = "", float time = 0)
     {
         if (contentPanel is not null) return;
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
 
         var tip = AddGuiToScreen(Package, type switch
         {
@@ -113,7 +113,7 @@ public sealed class PopTip : FGUI
     /// <summary>Shows the back-to-quit hint for 0.5 s, then removes this component.</summary>
     public void ShowExitTip()
     {
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         var hint = AddGuiToScreen(Package, "ExitTip");
         ExitTip = hint;
         hint.SortingOrder = 1000;
