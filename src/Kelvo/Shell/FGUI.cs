@@ -89,7 +89,7 @@ public class FGUI : Component
             contentPanel.Dispose();
             contentPanel = null;
         }
-        if (PackageName.Length > 0 && Engine.Packages.IsAdded(PackageName)) Engine.Packages.RemovePackage(PackageName);
+        if (PackageName.Length > 0) Engine.Packages.RemovePackage(PackageName);
         if (clear) loader.Clear();
         RemoveSelf();
     }

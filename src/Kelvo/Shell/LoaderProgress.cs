@@ -51,7 +51,7 @@ public sealed class LoaderProgress : FGUI
         bar = null;
         Xinxi = null;
         Group_Slider = null;
-        if (Engine.Packages.IsAdded(Package)) Engine.Packages.RemovePackage(Package);
+        Engine.Packages.RemovePackage(Package);
     }
 
     protected override void Update()

@@ -107,7 +107,7 @@ public sealed class PopTip : FGUI
         contentPanel?.Dispose();
         contentPanel = null;
         popTipPanel = null;
-        if (Engine.Packages.IsAdded(Package)) Engine.Packages.RemovePackage(Package);
+        Engine.Packages.RemovePackage(Package);
     }
 
     /// <summary>Shows the back-to-quit hint for 0.5 s, then removes this component.</summary>
