@@ -16,19 +16,13 @@ public partial class GlobalData : FGUI
     /// <summary>The audio manager of the host object, wired at start-up.</summary>
     public AudioManager? audioManager;
 
-    /// <summary>The host object's pop-up tip.</summary>
-    public PopTip? popTip
-    {
-        get => tip is { IsDestroyed: false } ? tip : tip = GameObject?.GetComponent<PopTip>();
-        set => tip = value;
-    }
+    /// <summary>The host object's pop-up tip, looked up on first use and kept while it lives.</summary>
+    public PopTip? popTip =>
+        tip is { IsDestroyed: false } ? tip : tip = GameObject?.GetComponent<PopTip>();
 
-    /// <summary>The progress overlay.</summary>
-    public LoaderProgress? loaderProgress
-    {
-        get => progress is { IsDestroyed: false } ? progress : progress = GameObject?.GetComponent<LoaderProgress>();
-        set => progress = value;
-    }
+    /// <summary>The progress overlay, looked up on first use and kept while it lives.</summary>
+    public LoaderProgress? loaderProgress =>
+        progress is { IsDestroyed: false } ? progress : progress = GameObject?.GetComponent<LoaderProgress>();
 
     /// <summary>
     /// The <see cref="GlobalData"/> component of the object named "GlobalData", found on first use and then
@@ -44,12 +38,6 @@ public partial class GlobalData : FGUI
             return instance = host.GetComponent<GlobalData>()
                 ?? throw new InvalidOperationException("the host object carries no GlobalData component");
         }
-    }
-
-    protected override void Start()
-    {
-        popTip = GameObject.GetComponent<PopTip>();
-        loaderProgress = GameObject.GetComponent<LoaderProgress>();
     }
 
     // The engine's random source when the app runs; a plain one when a helper is called without an engine.
