@@ -6,7 +6,7 @@ namespace Kelvo.Learn.Lesson;
 /// <summary>The fixed messages of the lesson screens and the way a lesson screen closes on a failure.</summary>
 public static class LessonTips
 {
-    public const string DownloadError = "资源下载错误，请检查网络后重试！";
+    public const string DownloadError = LessonDocuments.DownloadErrorTip;
     public const string NetworkError = "网络错误，请检查网络后重试！";
     public const string NextLesson = "小朋友，进入下一课吧！";
     public const string ListenToStory = "小朋友，听听故事吧！";
