@@ -36,7 +36,7 @@ public sealed class LearnSetup1 : FGUI
     public void Init(XmlDocument xml)
     {
         LeranZiXml = xml;
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         characters = LessonDocuments.Characters(xml);
         List_LearnZiId = [.. characters.Select(z => z.Id)];
         LessonSpeech.QueueAudio(loader, characters.SelectMany(AudioOf));

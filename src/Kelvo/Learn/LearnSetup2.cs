@@ -30,7 +30,7 @@ public sealed class LearnSetup2 : FGUI
     public void Init(XmlDocument xml)
     {
         LeranZiXml = xml;
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         characters = LessonDocuments.Characters(xml);
         List_LearnZi = [.. characters.Select(z => z.Txt)];
         List_LearnZiId = [.. characters.Select(z => z.Id)];

@@ -35,7 +35,7 @@ public sealed class LearnSetup3 : FGUI
         GlobalData.LeranZiXml = xml;
         daynum = 1;
         ChapterID = 1;
-        if (!Engine.Packages.IsAdded(Package)) Engine.Packages.AddPackage(Package);
+        Engine.Packages.AddPackage(Package);
         characters = LessonDocuments.Characters(xml);
         List_LearnZi = [.. characters.Select(z => z.Txt)];
         List_LearnZiId = [.. characters.Select(z => z.Id)];

@@ -39,7 +39,7 @@ public abstract class VideoPanel : FGUI
 
     protected override void Awake()
     {
-        if (!Engine.Packages.IsAdded(PanelName)) Engine.Packages.AddPackage(PanelName);
+        Engine.Packages.AddPackage(PanelName);
         UiComponent top = AddGuiToScreen(PanelName, PanelName);
         GameObject host = Engine.Find(Engine.HostName)
             ?? throw new InvalidOperationException($"{PanelName}: there is no host object named \"{Engine.HostName}\"");
