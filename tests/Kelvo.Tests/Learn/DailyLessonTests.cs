@@ -11,23 +11,18 @@ namespace Kelvo.Tests.Learn;
 
 /// <summary>A whole day of learning on the stand-in servers, from the day task to the next day's characters.</summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class DailyLessonTests : IAsyncLifetime
+public sealed class DailyLessonTests : AsGuestAtHome
 {
     // The first-grade book starts with description characters and has a picture character (253) on day 1.
     private const int FirstGradeBook = 111;
     private const int PerDay = 10;
 
-    private StandInServers servers = null!;
-    private KelvoSession app = null!;
     private LessonDriver lesson = null!;
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        servers = await StandInServers.StartAsync();
-        app = new KelvoSession(servers);
+        await base.InitializeAsync();
         app.Headless.Video.DefaultScript = new VideoScript(2);
-        app.SignInAsGuest();
-        app.SkipPhoneBinding();
         lesson = new LessonDriver(app);
         // The learner picks the book and ten characters a day, as the parameters screens would.
         lesson.Post(q =>
@@ -36,12 +31,6 @@ public sealed class DailyLessonTests : IAsyncLifetime
             XmlCommand.ChangeInfo(PerDay, 0, q);
         }, "SetBook", "ChangeInfo");
         lesson.ReloadHome();
-    }
-
-    public async Task DisposeAsync()
-    {
-        app.Dispose();
-        await servers.DisposeAsync();
     }
 
     [Fact]

@@ -34,26 +34,15 @@ public sealed class QuizPackageTests
 
 /// <summary>Rules of the lesson screens, each on a signed-in guest's real day documents.</summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class LessonRuleTests : IAsyncLifetime
+public sealed class LessonRuleTests : AsGuestAtHome
 {
-    private StandInServers servers = null!;
-    private KelvoSession app = null!;
     private LessonDriver lesson = null!;
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        servers = await StandInServers.StartAsync();
-        app = new KelvoSession(servers);
+        await base.InitializeAsync();
         app.Headless.Video.DefaultScript = new VideoScript(2);
-        app.SignInAsGuest();
-        app.SkipPhoneBinding();
         lesson = new LessonDriver(app);
-    }
-
-    public async Task DisposeAsync()
-    {
-        app.Dispose();
-        await servers.DisposeAsync();
     }
 
     private static XmlDocument Today => GlobalData.TodayLeranZiXml;
