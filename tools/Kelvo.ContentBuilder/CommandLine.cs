@@ -105,7 +105,7 @@ public static class CommandLine
         await NewProgress().StartAsync(async progress =>
         {
             reports = await runner.RunAsync(stages, options.Force,
-                stage => new SpectreStageProgress(progress.AddTask(Markup.Escape(stage.Name))), cancellationToken);
+                stage => new ProgressBarStageProgress(progress.AddTask(Markup.Escape(stage.Name))), cancellationToken);
         });
         foreach (var report in reports)
         {
@@ -122,7 +122,7 @@ public static class CommandLine
         VerifyResult result = new([], []);
         await NewProgress().StartAsync(async progress =>
         {
-            var task = new SpectreStageProgress(progress.AddTask("verify"));
+            var task = new ProgressBarStageProgress(progress.AddTask("verify"));
             result = await new Verifier(context).RunAsync(!options.DataOnly, task, cancellationToken);
         });
 

@@ -3,7 +3,7 @@ using Spectre.Console;
 namespace Kelvo.ContentBuilder.Pipeline;
 
 /// <summary>A stage's progress drawn as a Spectre.Console progress bar.</summary>
-public sealed class SpectreStageProgress(ProgressTask task) : StageProgress
+public sealed class ProgressBarStageProgress(ProgressTask task) : StageProgress
 {
     public override void SetTotal(long count)
     {
