@@ -11,19 +11,15 @@ namespace Kelvo.Tests.Learn;
 
 /// <summary>A whole day of learning on the stand-in servers, from the day task to the next day's characters.</summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class DailyLessonTests : AsGuestAtHome
+public sealed class DailyLessonTests : AsGuestInLessons
 {
     // The first-grade book starts with description characters and has a picture character (253) on day 1.
     private const int FirstGradeBook = 111;
     private const int PerDay = 10;
 
-    private LessonDriver lesson = null!;
-
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        app.Headless.Video.DefaultScript = new VideoScript(2);
-        lesson = new LessonDriver(app);
         // The learner picks the book and ten characters a day, as the parameters screens would.
         lesson.Post(q =>
         {

@@ -9,6 +9,19 @@ using Kelvo.Tests.Account;
 
 namespace Kelvo.Tests.Learn;
 
+/// <summary>Lesson tests that start at home as a fresh guest, with two-second videos so the steps pass quickly.</summary>
+public abstract class AsGuestInLessons : AsGuestAtHome
+{
+    protected LessonDriver lesson = null!;
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        app.Headless.Video.DefaultScript = new VideoScript(2);
+        lesson = new LessonDriver(app);
+    }
+}
+
 /// <summary>
 /// Drives the lesson screens of a session: runs frames as fast as the virtual clock allows, yielding to the real
 /// clock only while a request queue waits for the network, and reads what the child sees and hears.

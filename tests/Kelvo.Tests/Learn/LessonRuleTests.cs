@@ -34,17 +34,8 @@ public sealed class QuizPackageTests
 
 /// <summary>Rules of the lesson screens, each on a signed-in guest's real day documents.</summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class LessonRuleTests : AsGuestAtHome
+public sealed class LessonRuleTests : AsGuestInLessons
 {
-    private LessonDriver lesson = null!;
-
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        app.Headless.Video.DefaultScript = new VideoScript(2);
-        lesson = new LessonDriver(app);
-    }
-
     private static XmlDocument Today => GlobalData.TodayLeranZiXml;
 
     private T Open<T>(Action<T> init) where T : FGUI, new()
