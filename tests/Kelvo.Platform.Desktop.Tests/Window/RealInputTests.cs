@@ -17,28 +17,12 @@ public sealed class RealInputTests(DesktopWindowFixture window) : IDisposable
     [Fact]
     public void The_mouse_clicks_what_is_under_it()
     {
-        var clicks = window.Run(h =>
-        {
-            var button = h.Engine.Root.AddChild(new UiButton { X = 300, Y = 200, Width = 200, Height = 100 });
-            var count = new int[1];
-            button.Clicked.Add(() => count[0]++);
-            return count;
-        });
-        Xdotool("mousemove", "--window", WindowId(), "400", "250");
-        Frames(2);
-        Xdotool("mousedown", "1");
-        Frames(2);
-        Xdotool("mouseup", "1");
-        Frames(2);
+        var clicks = window.Run(AddCountingButton);
+        ClickAt(400, 250);
         Assert.Equal(1, clicks[0]);
 
         // A press outside the button is no click of it.
-        Xdotool("mousemove", "--window", WindowId(), "700", "250");
-        Frames(2);
-        Xdotool("mousedown", "1");
-        Frames(2);
-        Xdotool("mouseup", "1");
-        Frames(2);
+        ClickAt(700, 250);
         Assert.Equal(1, clicks[0]);
     }
 
@@ -104,9 +88,7 @@ public sealed class RealInputTests(DesktopWindowFixture window) : IDisposable
     {
         var clicks = window.Run(h =>
         {
-            var button = h.Engine.Root.AddChild(new UiButton { X = 300, Y = 200, Width = 200, Height = 100 });
-            var count = new int[1];
-            button.Clicked.Add(() => count[0]++);
+            var count = AddCountingButton(h);
             Raylib_cs.Raylib.SetWindowSize(640, 480);
             return count;
         });
@@ -117,12 +99,7 @@ public sealed class RealInputTests(DesktopWindowFixture window) : IDisposable
             Assert.Equal((0f, 60f), (fit.OffsetX, fit.OffsetY)); // bars above and below
 
             // Window point (200, 185) is canvas point (400, 250): the middle of the button.
-            Xdotool("mousemove", "--window", WindowId(), "200", "185");
-            Frames(2);
-            Xdotool("mousedown", "1");
-            Frames(2);
-            Xdotool("mouseup", "1");
-            Frames(2);
+            ClickAt(200, 185);
             Assert.Equal(1, clicks[0]);
 
             Key("F11");
@@ -135,6 +112,26 @@ public sealed class RealInputTests(DesktopWindowFixture window) : IDisposable
             window.Run(_ => Raylib_cs.Raylib.SetWindowSize(1280, 720));
             FramesUntil(h => h.Window.ScreenFit.Scale == 1f && h.Window.PixelScale == 1f);
         }
+    }
+
+    /// <summary>A 200×100 button at canvas (300, 200); the array's one cell counts its clicks.</summary>
+    private static int[] AddCountingButton(DesktopHost h)
+    {
+        var button = h.Engine.Root.AddChild(new UiButton { X = 300, Y = 200, Width = 200, Height = 100 });
+        var count = new int[1];
+        button.Clicked.Add(() => count[0]++);
+        return count;
+    }
+
+    /// <summary>Moves the real pointer to a window point and presses and releases the left button there.</summary>
+    private void ClickAt(int x, int y)
+    {
+        Xdotool("mousemove", "--window", WindowId(), x.ToString(), y.ToString());
+        Frames(2);
+        Xdotool("mousedown", "1");
+        Frames(2);
+        Xdotool("mouseup", "1");
+        Frames(2);
     }
 
     private void FramesUntil(Func<DesktopHost, bool> condition)
