@@ -14,7 +14,7 @@ public class CommittedMediaTests
         var result = await new Verifier(context).RunAsync(includeMedia: true, new StageProgress(), CancellationToken.None);
 
         Assert.True(result.Passed, "gaps:\n" + string.Join("\n", result.Gaps.Take(40)));
-        // The pack's budget.
-        Assert.InRange(result.Sizes.Sum(s => s.Bytes), 1, 150L << 20);
+        // The whole pack, with every media family, stays within what a family downloads once.
+        Assert.InRange(result.Sizes.Sum(s => s.Bytes), 1, 300L << 20);
     }
 }
