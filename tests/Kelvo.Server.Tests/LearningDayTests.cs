@@ -57,6 +57,42 @@ public sealed class LearningDayTests
     }
 
     [Fact]
+    public async Task Learn_history_counts_completed_days_and_the_scores_of_learned_characters()
+    {
+        await using var h = await Harness.StartAsync();
+        var s = await h.SignInGuestAsync();
+        static (string, string)[] Learned(XElement reply) =>
+            reply.Element("Learned")!.Elements("Day").Select(d => (d.Attribute("day")!.Value, d.Attribute("count")!.Value)).ToArray();
+        static int[] PerPoint(XElement reply) =>
+            reply.Element("Scores")!.Elements("Score").Select(p => int.Parse(p.Attribute("count")!.Value)).ToArray();
+
+        var fresh = await h.LearnOkAsync(s, "LearnHistory");
+        Assert.Empty(Learned(fresh));
+        Assert.Equal(new int[11], PerPoint(fresh));
+        Assert.Equal(Enumerable.Range(0, 11).Select(p => p.ToString()),
+            fresh.Element("Scores")!.Elements("Score").Select(p => p.Attribute("point")!.Value));
+
+        // Day 1 with four a day, day 2 with three; day 3 only reached stage 2, so its characters are not learned yet.
+        await h.LearnOkAsync(s, "ChangeInfo", ("ReviewDays", 0), ("LearnNum", 4));
+        await h.CompleteTodayAsync(s);
+        h.Clock.Advance(TimeSpan.FromDays(1));
+        await h.LearnOkAsync(s, "ChangeInfo", ("ReviewDays", 0), ("LearnNum", 3));
+        await h.CompleteTodayAsync(s);
+        h.Clock.Advance(TimeSpan.FromDays(1));
+        await h.LearnOkAsync(s, "LearnSetup", ("Time", ""), ("Rate", ""), ("Sp", 1));
+        await h.LearnOkAsync(s, "LearnSetup", ("Time", ""), ("Rate", ""), ("Sp", 2));
+
+        var history = await h.LearnOkAsync(s, "LearnHistory");
+        Assert.Equal([("1", "4"), ("2", "3")], Learned(history));
+        Assert.Equal([0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 7], PerPoint(history));
+        Assert.Equal("7", (await h.UserInfoAsync(s)).Element("LearnCount")!.Value);
+
+        // Completing today adds it at once, before the calendar moves on.
+        await h.CompleteTodayAsync(s);
+        Assert.Equal([("1", "4"), ("2", "3"), ("3", "3")], Learned(await h.LearnOkAsync(s, "LearnHistory")));
+    }
+
+    [Fact]
     public async Task Scores_rise_with_each_stage_and_never_fall()
     {
         await using var h = await Harness.StartAsync();

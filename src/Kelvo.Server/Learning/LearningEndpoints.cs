@@ -16,6 +16,7 @@ public static class LearningEndpoints
             ["Login"] = c => learning.Login(c.Uid),
             ["startLearn"] = c => learning.StartLearn(c.Uid),
             ["LearnState"] = c => learning.LearnState(c.Uid),
+            ["LearnHistory"] = c => learning.LearnHistory(c.Uid),
             ["LearnSetup"] = c => learning.LearnSetup(c.Uid, c.Integer("Sp")),
             ["ChangeInfo"] = c => learning.ChangeInfo(c.Uid, c.Integer("LearnNum"), c.Integer("ReviewDays")),
             ["storyMenu"] = c => learning.StoryMenu(c.Value("StoryId") ?? ""),

@@ -21,6 +21,8 @@ public sealed class LearningService
     public const int DefaultDailyCount = 5;
     public const int DefaultReviewSetting = 1;
     public const int LibraryPageSize = 30;
+    /// <summary>How many learning days the progress chart looks back.</summary>
+    public const int HistoryDays = 30;
     public static readonly IReadOnlyList<int> Books = [0, 122, 999, 121, 112, 111];
 
     /// <summary>The score a character reaches when its lesson completes a stage.</summary>
@@ -111,6 +113,28 @@ public sealed class LearningService
             .Element("Story1", ChapterLabel(learner.Day))
             .Element("Story2", ChapterLabel(learner.Day + 1))
             .ToString());
+
+    /// <summary>
+    /// The "LearnHistory" reply for the parents' progress chart: under <c>root/Learned</c> one <c>Day</c> per
+    /// completed learning day (the last <see cref="HistoryDays"/>, oldest first) with the number of characters it
+    /// taught, and under <c>root/Scores</c> one <c>Score</c> per point 0 to 10 with how many learned characters hold it.
+    /// </summary>
+    public string LearnHistory(string uid) => ReadLearner(uid, (connection, learner) =>
+    {
+        var completed = learner.Days.Where(d => d.Key < learner.Day || (d.Key == learner.Day && learner.Stage >= 4))
+            .TakeLast(HistoryDays);
+        var reply = new XmlReply().Raw("<Learned>");
+        foreach (var (day, ids) in completed)
+            reply.Builder.Append("<Day").Attribute("day", day).Attribute("count", ids.Distinct().Count()).Append("/>");
+        reply.Raw("</Learned><Scores>");
+        var scores = Scores(connection, uid);
+        var perPoint = new int[StagePoints[^1] + 1];
+        foreach (var id in learner.Learned())
+            perPoint[Math.Clamp(scores.GetValueOrDefault(id), 0, perPoint.Length - 1)]++;
+        for (var point = 0; point < perPoint.Length; point++)
+            reply.Builder.Append("<Score").Attribute("point", point).Attribute("count", perPoint[point]).Append("/>");
+        return reply.Raw("</Scores>").ToString();
+    });
 
     /// <summary>Records that today's lesson reached <paramref name="stage"/> (1 to 4).</summary>
     public string LearnSetup(string uid, int stage) => WithLearner(uid, (connection, learner) =>

@@ -113,6 +113,10 @@ public static class XmlCommand
     public static void LearnState(WebRequestDownloadItem queue) =>
         Xml(queue, GlobalData.LearnServer, "LearnState", "LearnState", ("Uid", GlobalData.Uid), ("Tag", ""));
 
+    /// <summary>The learner's completed days and score spread, for the parents' progress chart.</summary>
+    public static void LearnHistory(WebRequestDownloadItem queue) =>
+        Xml(queue, GlobalData.LearnServer, "LearnHistory", "LearnHistory", ("Uid", GlobalData.Uid), ("Tag", ""));
+
     public static void LearnSetup(WebRequestDownloadItem queue, int setup, string rate, string times) =>
         Xml(queue, GlobalData.LearnServer, "LearnSetup", "LearnSetup",
             ("Time", times), ("Rate", rate), ("Sp", Number(setup)), ("Uid", GlobalData.Uid), ("Tag", ""));

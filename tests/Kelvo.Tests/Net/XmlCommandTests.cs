@@ -48,6 +48,7 @@ public sealed class XmlCommandTests : IDisposable
         { "StartLearn", Learn, "<root name=\"startLearn\"><Uid>123</Uid><Tag></Tag></root>" },
         { "Login", Learn, "<root name=\"Login\"><Uid>123</Uid></root>" },
         { "LearnState", Learn, "<root name=\"LearnState\"><Uid>123</Uid><Tag></Tag></root>" },
+        { "LearnHistory", Learn, "<root name=\"LearnHistory\"><Uid>123</Uid><Tag></Tag></root>" },
         { "LearnSetup", Learn, "<root name=\"LearnSetup\"><Time>95</Time><Rate>80</Rate><Sp>2</Sp><Uid>123</Uid><Tag></Tag></root>" },
         { "ChangeInfo", Learn, "<root name=\"ChangeInfo\"><ReviewDays>3</ReviewDays><LearnNum>5</LearnNum><Uid>123</Uid><Tag></Tag><ETimes>30</ETimes><AnswerTime>6</AnswerTime><xxms>0</xxms><YY>0</YY></root>" },
         { "StoryMenu", Learn, "<root name=\"storyMenu\"><StoryId>12</StoryId><Uid>123</Uid><Tag></Tag></root>" },
@@ -82,6 +83,7 @@ public sealed class XmlCommandTests : IDisposable
             case "StartLearn": XmlCommand.StartLearn(q); break;
             case "Login": XmlCommand.Login(q); break;
             case "LearnState": XmlCommand.LearnState(q); break;
+            case "LearnHistory": XmlCommand.LearnHistory(q); break;
             case "LearnSetup": XmlCommand.LearnSetup(q, 2, "80", "95"); break;
             case "ChangeInfo": XmlCommand.ChangeInfo(5, 3, q); break;
             case "StoryMenu": XmlCommand.StoryMenu(q, 12); break;
