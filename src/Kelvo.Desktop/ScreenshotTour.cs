@@ -90,6 +90,15 @@ public static class ScreenshotTour
         Quiz<LearnGame0>(g => g.Screen<Kelvo.Media.PlayVideoPanel>()!.Dispose(false)),
         Quiz<LearnGame1>(g => g.Screen<LearnGame0>()!.Dispose(false)),
         Quiz<LearnGame2>(g => g.Screen<LearnGame1>()!.Dispose(false)),
+        new("LearnCi", g =>
+        {
+            g.Screen<LearnGame2>()!.Dispose(false);
+            g.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
+            g.Click("LeranMenuUI/Btn_CiXueXi");
+            g.WaitFor<LearnCi>();
+            var words = g.Screen<LearnCi>()!.contentPanel!.GetChild<UiList>("List_Ci");
+            g.WaitUntil(() => words.Children.OfType<UiComponent>().Any(w => w.GetChild("Img_Choice").Visible), "the first word's mark");
+        }),
     ];
 
     /// <summary>A lesson quiz opened on today's document after the previous screen is closed.</summary>

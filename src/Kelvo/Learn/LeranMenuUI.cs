@@ -44,7 +44,8 @@ public sealed class LeranMenuUI : FGUI
 
     public void OnCiXueXilick()
     {
-        if (HasCharacters(GlobalData.TodayLeranZiXml, NoReviewDataTip)) NotBuiltYet("LearnCi");
+        if (HasCharacters(GlobalData.TodayLeranZiXml, NoReviewDataTip))
+            GameObject.AddComponent(new LearnCi()).Init(GlobalData.TodayLeranZiXml);
     }
 
     public void OnJuXueXilick()
