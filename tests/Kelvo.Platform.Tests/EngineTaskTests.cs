@@ -211,6 +211,59 @@ public sealed class EngineTaskTests
         Assert.Null(_h.Engine.Find("Other"));
     }
 
+    // ---- a stopped task releases what it holds ----
+
+    public static TheoryData<string> WaysToStop => new() { "StopTask", "StopAllTasks", "component removed", "stops itself", "an inner step throws" };
+
+    [Theory]
+    [MemberData(nameof(WaysToStop))]
+    public void A_stopped_task_runs_the_finally_blocks_of_every_iterator_it_holds_innermost_first(string way)
+    {
+        var c = NewHost();
+        var released = new List<string>();
+        CooperativeTask? task = null;
+        task = c.StartTask(Outer(released, () => way switch
+        {
+            "stops itself" => () => c.StopTask(task!),
+            "an inner step throws" => () => throw new InvalidOperationException("inner step failed"),
+            _ => null,
+        }));
+        _h.Driver.StepFrames(2);
+        Assert.Empty(released);
+
+        _h.Driver.ThrowOnAppErrors = false;
+        switch (way)
+        {
+            case "StopTask": c.StopTask(task); break;
+            case "StopAllTasks": c.StopAllTasks(); break;
+            case "component removed": c.RemoveSelf(); break;
+            default: _h.Driver.StepSeconds(1.1); break;
+        }
+
+        Assert.Equal(["inner", "outer"], released);
+        Assert.True(task.IsFinished);
+        _h.Driver.StepFrames(3);
+        Assert.Equal(["inner", "outer"], released);
+    }
+
+    // The inner iterator waits a second of game time, then runs what the case gives it, then waits for ever.
+    private static IEnumerator Outer(List<string> released, Func<Action?> afterWait)
+    {
+        try { yield return Inner(released, afterWait); }
+        finally { released.Add("outer"); }
+    }
+
+    private static IEnumerator Inner(List<string> released, Func<Action?> afterWait)
+    {
+        try
+        {
+            yield return new WaitForSeconds(1);
+            afterWait()?.Invoke();
+            while (true) yield return null;
+        }
+        finally { released.Add("inner"); }
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(3, 3, 3)]

@@ -89,7 +89,7 @@ public abstract class Component
         return task;
     }
 
-    /// <summary>Stops one task of this component; its remaining steps never run.</summary>
+    /// <summary>Stops one task of this component; its remaining steps never run, its finally blocks do.</summary>
     public void StopTask(CooperativeTask task)
     {
         ArgumentNullException.ThrowIfNull(task);
@@ -97,7 +97,7 @@ public abstract class Component
         _tasks.Remove(task);
     }
 
-    /// <summary>Stops every task of this component at once; no later step of any of them runs.</summary>
+    /// <summary>Stops every task of this component at once; no later step of any of them runs, their finally blocks do.</summary>
     public void StopAllTasks()
     {
         foreach (var t in _tasks) t.Stop();

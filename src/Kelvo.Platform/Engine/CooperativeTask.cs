@@ -11,6 +11,7 @@ public sealed class CooperativeTask
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingFor;
     private long _yieldFrame;
+    private bool _stepping;
 
     internal CooperativeTask(Component owner, IEnumerator routine)
     {
@@ -35,8 +36,26 @@ public sealed class CooperativeTask
         if (IsFinished) return;
         IsFinished = true;
         IsStopped = true;
-        _stack.Clear();
         _waitingFor = null;
+        // A task stopped from inside its own step is disposed once that step has returned: disposing an
+        // iterator while it runs would run its finally blocks in the middle of its own code.
+        if (!_stepping) DisposeStack();
+    }
+
+    // Disposing the iterators runs their finally blocks (and using statements), innermost first, so a stopped
+    // task still releases what it holds.
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is not IDisposable disposable) continue;
+            try { disposable.Dispose(); }
+            catch (Exception e)
+            {
+                Error ??= e;
+                Logging.Log.Error($"Stopping a task of {Owner.GetType().Name} failed in its clean-up: {e}");
+            }
+        }
     }
 
     /// <summary>Resumes the task if what it waits for is done; runs it up to its next wait.</summary>
@@ -50,6 +69,7 @@ public sealed class CooperativeTask
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
@@ -58,11 +78,21 @@ public sealed class CooperativeTask
             {
                 Error = e;
                 IsFinished = true;
-                _stack.Clear();
+                _stack.Pop(); // the failed iterator has run its own finally blocks
+                DisposeStack();
                 engine.ReportError(Owner, "task", e);
                 return;
             }
-            if (IsFinished) return; // stopped from inside its own step
+            finally
+            {
+                _stepping = false;
+            }
+            if (IsFinished)
+            {
+                // Stopped from inside its own step.
+                DisposeStack();
+                return;
+            }
             if (!moved)
             {
                 _stack.Pop();
