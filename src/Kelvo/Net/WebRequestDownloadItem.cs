@@ -29,6 +29,10 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
     // The screen that owns this queue; its actions never run once it is gone.
     private readonly Component? owner;
 
+    // The replies the running batch put into the store, so that they can be taken out again when no action of
+    // the batch will ever read them.
+    private List<(string Key, string Text)> storedReplies = [];
+
     public WebRequestDownloadItem() { }
 
     public WebRequestDownloadItem(Component? owner) => this.owner = owner;
@@ -59,6 +63,7 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
         IsShowPro = isShowPro;
         IsShowProTwo = isshowProTwo;
         IsLoad = true;
+        storedReplies = [];
         if (!Running.Contains(this)) Running.Add(this);
 
         var host = GlobalData.Instance;
@@ -93,7 +98,7 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
         Init();
         Running.Remove(this);
         GlobalData.Instance.loaderProgress?.Hide();
-        RunAction(downLoadFun, "success");
+        RunAction(downLoadFun, "success", TakeStoredReplies());
     }
 
     /// <summary>Empties the lists and forgets any transfer; the actions stay until the next batch.</summary>
@@ -114,16 +119,34 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
         IsLoad = false;
     }
 
-    // An action that arrives after its screen was disposed would touch a UI that is gone: it is skipped.
-    private void RunAction(Action? action, string kind)
+    // An action that arrives after its screen was disposed would touch a UI that is gone: it is skipped, and
+    // the replies its batch stored go with it, or the next screen reading those keys would get them in place
+    // of its own.
+    private void RunAction(Action? action, string kind, List<(string Key, string Text)> stored)
     {
-        if (action is null) return;
         if (owner is { IsDestroyed: true })
         {
-            Log.Info($"the {kind} action of {owner.GetType().Name}'s queue arrived after the screen was closed; skipped");
+            RemoveReplies(stored);
+            if (action is not null)
+                Log.Info($"the {kind} action of {owner.GetType().Name}'s queue arrived after the screen was closed; skipped");
             return;
         }
-        action();
+        action?.Invoke();
+    }
+
+    private List<(string Key, string Text)> TakeStoredReplies()
+    {
+        var stored = storedReplies;
+        storedReplies = [];
+        return stored;
+    }
+
+    // Only a reply that is still the one this batch stored: another batch may have read it and stored its own.
+    private static void RemoveReplies(List<(string Key, string Text)> stored)
+    {
+        foreach (var (key, text) in stored)
+            if (DownLoadStr.TryGetValue(key, out var current) && ReferenceEquals(current, text))
+                DownLoadStr.Remove(key);
     }
 
     // ---- command half ----
@@ -189,8 +212,9 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
         var key = PostNameList[index];
         if (transfer.StatusCode >= 400)
             Log.Warning($"request {key} answered with status {transfer.StatusCode}; its body is kept as the reply");
-        if (!DownLoadStr.TryAdd(key, transfer.Text))
-            Log.Info($"a reply under \"{key}\" is already stored; the new reply is dropped");
+        var text = transfer.Text;
+        if (DownLoadStr.TryAdd(key, text)) storedReplies.Add((key, text));
+        else Log.Info($"a reply under \"{key}\" is already stored; the new reply is dropped");
 
         postnum++;
         if (postnum == PostList.Count)
@@ -241,18 +265,20 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
         Running.Remove(this);
         host.loaderProgress?.Hide();
         Init();
-        RunAction(downFailFun, "failure");
+        RunAction(downFailFun, "failure", TakeStoredReplies());
         transfer.Dispose();
         if (m_webRequest is null) m_isStartDownload = false;
     }
 
     // Another queue's batch was stopped by a failure: its transfers are cancelled and it is left idle, so
     // that its screen can start a new batch later instead of waiting for ever on a transfer that is gone.
+    // Its actions never run, so nothing will read what it stored.
     private void Abandon()
     {
         foreach (var transfer in inFlight) transfer.Dispose();
         Init();
         Running.Remove(this);
+        RemoveReplies(TakeStoredReplies());
         Log.Info("a running batch was abandoned after a network failure of another batch");
     }
 

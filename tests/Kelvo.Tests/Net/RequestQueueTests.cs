@@ -325,6 +325,41 @@ public sealed class RequestQueueTests : WithScriptedServer
 
         Assert.False(outcome.Done);
         Assert.Contains(app.LogLines.Lines, l => l.Level == Kelvo.Platform.Logging.LogLevel.Info && l.Message.Contains("after the screen was closed"));
-        Assert.Equal("ok", screen.loader.GetString("Login", true));
+    }
+
+    [Theory]
+    [InlineData("its screen closed")]
+    [InlineData("abandoned by another batch's failure")]
+    public void A_batch_whose_actions_never_run_takes_its_replies_out_so_the_next_batch_gets_its_own(string why)
+    {
+        var answers = 0;
+        server.On("/dorva.ashx", request => request.BodyText.Contains("startLearn")
+            ? new ScriptedReply.Hang()
+            : ScriptedReply.Text("reply " + Interlocked.Increment(ref answers)));
+        var screen = app.Global.GameObject.AddComponent(new Screen());
+        XmlCommand.Login(screen.loader);
+        if (why != "its screen closed") XmlCommand.StartLearn(screen.loader);
+        var outcome = Start(screen.loader, showProgress: false);
+        app.RunUntil(() => answers == 1, "the first reply");
+
+        if (why == "its screen closed")
+        {
+            screen.Dispose(false);
+            app.RunUntil(() => !screen.loader.IsLoad, "the batch to end");
+        }
+        else
+        {
+            var failing = new WebRequestDownloadItem();
+            failing.AddList(ScriptedHttpServer.RefusingAddress() + "/dorva.ashx", "<root/>", PostType.Xml, "Broken");
+            var failed = Start(failing, showProgress: false);
+            app.RunUntil(() => failed.Done, "the other batch's failure");
+            app.Tip.NoExe();
+        }
+        Assert.False(outcome.Done);
+
+        var next = new WebRequestDownloadItem();
+        XmlCommand.Login(next);
+        Assert.Equal(1, Run(next).Successes);
+        Assert.Equal("reply 2", next.GetString("Login", true));
     }
 }
