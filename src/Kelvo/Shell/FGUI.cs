@@ -81,9 +81,14 @@ public class FGUI : Component
 
     public void PlayExitSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ExitName);
 
-    /// <summary>Closes the screen: its UI and package go, then the component; with <paramref name="clear"/> the media caches are trimmed.</summary>
+    private bool isDisposed;
+
+    /// <summary>Closes the screen (once; later calls do nothing): its UI and package go, then the component; with <paramref name="clear"/> the media caches are trimmed.</summary>
     public void Dispose(bool clear)
     {
+        // A second close (a double tap, a late handler) must not remove a package that a screen opened since uses.
+        if (isDisposed) return;
+        isDisposed = true;
         if (contentPanel is not null)
         {
             contentPanel.Dispose();

@@ -95,19 +95,27 @@ public sealed class PopTip : FGUI
 
     public void NoExe() => Close(noFun);
 
-    // The action runs while the tip is still open, so a tip it asks for is dropped.
+    // The action runs while the tip is still open, so a tip it asks for is dropped. An action that throws
+    // still closes the tip (the engine logs the exception once); otherwise the modal tip would stay and its
+    // countdown would run the action again every second.
     private void Close(Action? action)
     {
         PlayClickSound();
-        action?.Invoke();
-        yeFun = null;
-        noFun = null;
-        StopTimer(CountdownTimer);
-        timer = 0;
-        contentPanel?.Dispose();
-        contentPanel = null;
-        popTipPanel = null;
-        Engine.Packages.RemovePackage(Package);
+        try
+        {
+            action?.Invoke();
+        }
+        finally
+        {
+            yeFun = null;
+            noFun = null;
+            StopTimer(CountdownTimer);
+            timer = 0;
+            contentPanel?.Dispose();
+            contentPanel = null;
+            popTipPanel = null;
+            Engine.Packages.RemovePackage(Package);
+        }
     }
 
     /// <summary>Shows the back-to-quit hint for 0.5 s, then removes this component.</summary>

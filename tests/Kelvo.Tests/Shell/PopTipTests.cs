@@ -124,6 +124,38 @@ public sealed class PopTipTests : IDisposable
         Assert.Equal(expected, Text("title"));
     }
 
+    public static TheoryData<PopType, string> ThrowingActions => new()
+    {
+        { PopType.POPTYPE_CONFIRM, "countdown" },
+        { PopType.POPTYPE_CONFIRM, "Btn_Yes" },
+        { PopType.POPTYPE_CONFIRM_CANCEL, "Btn_No" },
+        { PopType.POPTYPE_RIGTH_CLOSE, "Btn_No" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrowingActions))]
+    public void An_action_that_throws_still_closes_the_tip_runs_once_and_is_logged_once(PopType type, string how)
+    {
+        var runs = 0;
+        Action fails = () => { runs++; throw new InvalidOperationException("the tip's action failed"); };
+        app.Tip.Show("出错了", type, fails, fails, "", how == "countdown" ? 3 : 0);
+        app.Driver.ThrowOnAppErrors = false;
+
+        if (how == "countdown") app.Driver.StepSeconds(2.5);
+        else app.Driver.Click(Open.Name + "/" + how);
+        app.Driver.StepSeconds(3);
+
+        Assert.Equal(1, runs);
+        Assert.Null(app.Tip.contentPanel);
+        Assert.Null(PopTip.popTipPanel);
+        Assert.False(app.Tip.HasTimer("PopTipCountdown"));
+        Assert.False(app.Engine.Packages.IsAdded(PopTip.Package));
+        Assert.Single(app.Engine.TakeErrors());
+        Assert.Single(app.LogLines.Lines, l => l.Message.Contains("the tip's action failed"));
+        app.Tip.Show("下一个", PopType.POPTYPE_CONFIRM);
+        Assert.Equal("下一个", Text("content"));
+    }
+
     // ---- back key ----
 
     // Like the login and home screens: the back key is checked at every frame tick.

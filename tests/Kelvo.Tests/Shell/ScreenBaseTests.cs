@@ -87,6 +87,25 @@ public sealed class ScreenBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_second_dispose_leaves_alone_the_screen_that_opened_since_with_the_same_package()
+    {
+        var first = Attach();
+        first.Build("Popup2");
+        first.Dispose(false);
+        var second = Attach();
+        var top = second.Build("Popup2");
+
+        first.Dispose(true);
+        app.Driver.StepFrames(1);
+
+        Assert.True(app.Engine.Packages.IsAdded(PopTip.Package));
+        Assert.False(top.IsDisposed);
+        Assert.False(second.IsDestroyed);
+        Assert.Equal(1, first.CleanUps);
+        Assert.NotNull(FGUI.CreateComponent(app.Engine, PopTip.Package, "Popup2"));
+    }
+
+    [Fact]
     public void Disposing_a_screen_whose_ui_was_never_built_only_removes_the_component()
     {
         var page = Attach();
