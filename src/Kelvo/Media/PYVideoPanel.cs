@@ -16,6 +16,8 @@ public sealed class PYVideoPanel : VideoPanel
     /// <summary>The graph over the video that skips it.</summary>
     public UiElement Btn_Continue = null!;
 
+    private bool goesToGame;
+
     protected override string PanelName => "PYVideoPanel";
 
     /// <summary>Plays the video of pinyin lesson <paramref name="num"/> (from 0).</summary>
@@ -38,7 +40,12 @@ public sealed class PYVideoPanel : VideoPanel
     private void GoToGame()
     {
         StopVideo();
-        AttachNextScreen("PinYinGame1", num);
+        goesToGame = true;
         Dispose(false);
+    }
+
+    protected override void OpenNextScreen()
+    {
+        if (goesToGame) AttachNextScreen("PinYinGame1", num);
     }
 }

@@ -1,4 +1,4 @@
-using Kelvo.Platform.UI;
+using Kelvo.Learn;
 using Kelvo.Shell;
 
 namespace Kelvo.Media;
@@ -56,6 +56,6 @@ public sealed class PlayVideoPanel : VideoPanel
 
     protected override void OpenNextScreen()
     {
-        if (isNextLearn) AttachNextScreen("LearnGame0", GlobalData.LeranZiXml);
+        if (isNextLearn) GlobalData.Instance.GameObject.AddComponent(new LearnGame0()).Init(GlobalData.LeranZiXml);
     }
 }

@@ -178,13 +178,29 @@ public abstract class VideoPanel : FGUI
 
     protected override void OnDestroy()
     {
-        base.OnDestroy();
-        OpenNextScreen();
-        if (m_videoPlayer is { } player)
+        try
         {
-            // Every way out stops the video first; a screen closed from outside must not leave it playing unseen.
+            base.OnDestroy();
+        }
+        finally
+        {
+            // The shared player is stopped and let go before the next screen opens, whatever happens on the way:
+            // the next screen may play on it, and a panel that is gone must not hear its events.
+            ReleasePlayer();
+        }
+        OpenNextScreen();
+    }
+
+    private void ReleasePlayer()
+    {
+        if (m_videoPlayer is not { } player) return;
+        try
+        {
             player.Stop();
             player.Clip = null;
+        }
+        finally
+        {
             if (_subscribed)
             {
                 player.PrepareCompleted -= onPrepareFinished;
@@ -200,6 +216,7 @@ public abstract class VideoPanel : FGUI
     /// <summary>
     /// Attaches the screen class named <paramref name="screenName"/> to the host object and calls its
     /// <c>Init</c> with <paramref name="argument"/>. A screen not built into this version is skipped with a log line.
+    /// Only for screens still to come: a screen that exists is attached by a direct call.
     /// </summary>
     protected void AttachNextScreen(string screenName, object? argument)
     {

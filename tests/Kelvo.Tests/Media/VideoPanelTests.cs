@@ -278,6 +278,63 @@ public sealed class VideoPanelTests : IDisposable
         Assert.Same(Player, second.m_videoPlayer);
     }
 
+    /// <summary>A video screen whose end hands over to a next screen of the test's choosing.</summary>
+    private sealed class HandingOverPanel(Action openNext) : VideoPanel
+    {
+        protected override string PanelName => "PlayVideoPanel";
+
+        public void Play(string url)
+        {
+            mp4url = url;
+            StartPlayback();
+        }
+
+        protected override void OnVideoPlayDone() => Dispose(false);
+
+        protected override void OpenNextScreen() => openNext();
+    }
+
+    [Theory]
+    [InlineData("plays a video of its own")]
+    [InlineData("fails to open")]
+    public void A_panel_lets_go_of_the_shared_player_before_the_next_screen_opens(string next)
+    {
+        const string NextUrl = "http://127.0.0.1:9/KV/lib/story/4-1.720p.x264.aac.mp4";
+        Videos.Script(StoryUrl, new VideoScript(2, FrameRate: 10));
+        Videos.Script(NextUrl, new VideoScript(2, FrameRate: 10));
+        _app.Engine.Host.AddComponent(new StoryChapterUI());
+        PlayVideoPanel? following = null;
+        var panel = _app.Engine.Host.AddComponent(new HandingOverPanel(() =>
+        {
+            if (next == "fails to open") throw new InvalidOperationException("the next screen could not open");
+            following = _app.Engine.Host.AddComponent(new PlayVideoPanel());
+            following.PlayVideo(NextUrl);
+        }));
+        panel.Play(StoryUrl);
+        _app.Driver.StepFrames(2);
+        _app.Driver.ThrowOnAppErrors = false;
+
+        PlayToEnd();
+        _app.Driver.StepFrames(2);
+
+        Assert.True(panel.IsDestroyed);
+        Assert.Equal(next == "fails to open" ? 1 : 0, _app.Engine.TakeErrors().Length);
+        if (next == "fails to open")
+        {
+            Assert.False(Player.IsPlaying || Player.IsPrepared);
+            // The panel that is gone no longer hears the player: the next video's end is handled once.
+            following = _app.Engine.Host.AddComponent(new PlayVideoPanel());
+            following.PlayVideo(NextUrl);
+            _app.Driver.StepFrames(2);
+        }
+        Assert.True(Player.IsPlaying);
+        Assert.Equal(NextUrl, Player.Url);
+        PlayToEnd();
+        Assert.Equal(2, DoneLines);
+        Assert.Equal(Replay, TipText);
+        Assert.False(following!.IsDestroyed);
+    }
+
     [Fact]
     public void A_player_holding_a_clip_is_left_alone()
     {
