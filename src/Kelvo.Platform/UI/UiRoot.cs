@@ -75,6 +75,20 @@ public sealed class UiRoot : UiComponent
         return hit == this ? null : hit;
     }
 
+    /// <summary>Presses and releases at the centre of <paramref name="element"/>, as the pointer would, but only when
+    /// a press there reaches it (shown, not covered, the UI taking input). Returns whether it was pressed. For keys
+    /// that stand for a button, such as the back key.</summary>
+    public bool PressIfReachable(UiElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        if (element.IsDisposed || !element.IsOnStage) return false;
+        var (x, y) = element.GlobalCenter;
+        if (!IsSelfOrAncestor(element, HitTestAt(x, y))) return false;
+        PointerDown(x, y);
+        PointerUp(x, y);
+        return true;
+    }
+
     internal void OpenPopup(UiElement popup, UiElement owner)
     {
         ClosePopup();

@@ -351,7 +351,12 @@ public sealed class LoginView : FGUI
                 if (Btn_ForgetCode is not null) Btn_ForgetCode.Grayed = false;
             }
         }
-        PopTip.CheckBackKey(Engine);
+    }
+
+    /// <summary>Closes the topmost open panel; on the bare login screen the exit hint, and a second press quits.</summary>
+    public override void OnBackKey()
+    {
+        if (!PressBackButton()) PopTip.BackToQuit(Engine);
     }
 
     // ---- clean-up ----

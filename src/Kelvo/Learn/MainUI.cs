@@ -278,9 +278,13 @@ public sealed class MainUI : FGUI
         });
     }
 
-    // ---- frame tick ----
+    // ---- the back key ----
 
-    protected override void Update() => PopTip.CheckBackKey(Engine);
+    /// <summary>Closes the feedback form when it is open; otherwise the exit hint, and a second press quits.</summary>
+    public override void OnBackKey()
+    {
+        if (!PressBackButton()) PopTip.BackToQuit(Engine);
+    }
 
     // ---- helpers ----
 

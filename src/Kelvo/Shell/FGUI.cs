@@ -1,6 +1,7 @@
 using Kelvo.Media;
 using Kelvo.Net;
 using Kelvo.Platform;
+using Kelvo.Platform.Logging;
 using Kelvo.Platform.Packages;
 using Kelvo.Platform.UI;
 
@@ -76,6 +77,46 @@ public class FGUI : Component
     /// <summary>A tip with one confirm button that runs <paramref name="yes"/>; dropped when a tip is already open.</summary>
     protected static void ConfirmTip(string text, Action? yes = null) =>
         GlobalData.Instance.popTip?.Show(text, PopType.POPTYPE_CONFIRM, yes);
+
+    // ---- the back key ----
+
+    /// <summary>The names of the buttons that lead back out of a screen or an in-screen panel.</summary>
+    public static readonly IReadOnlyList<string> ReturnButtonNames = ["Btn_Return", "Btn_Close", "Btn_Exit", "Btn_Back", "Btn_CanCel"];
+
+    /// <summary>The names of the buttons the back key may press on this screen.</summary>
+    protected virtual IReadOnlyList<string> BackButtonNames => ReturnButtonNames;
+
+    /// <summary>
+    /// The back key (Esc) while this is the topmost screen: it presses the return or close button of the topmost
+    /// panel a tap could reach, so it does exactly what that button does, and nothing when no such button can be
+    /// tapped (covered, hidden, input locked). Screens with another meaning override this.
+    /// </summary>
+    public virtual void OnBackKey()
+    {
+        if (!PressBackButton())
+            Log.Info($"{GetType().Name}: the back key found no return button that could be tapped");
+    }
+
+    /// <summary>Presses the topmost reachable button named in <see cref="BackButtonNames"/>; false when there is none.</summary>
+    protected bool PressBackButton() =>
+        contentPanel is { IsDisposed: false } top && PressTopmostBackButton(top);
+
+    // Panels opened later lie above the screen's own buttons, so the search goes topmost first.
+    private bool PressTopmostBackButton(UiComponent parent)
+    {
+        var children = parent.ChildrenInDrawOrder.ToArray();
+        for (var i = children.Length - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (!child.Visible) continue;
+            if (child is UiButton button)
+            {
+                if (BackButtonNames.Contains(button.Name) && Engine.Root.PressIfReachable(button)) return true;
+            }
+            else if (child is UiComponent inner && PressTopmostBackButton(inner)) return true;
+        }
+        return false;
+    }
 
     public void PlayClickSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ClickName);
 

@@ -40,6 +40,17 @@ public partial class GlobalData : FGUI
         }
     }
 
+    // The back key is routed from here so that every screen gets it without polling for it.
+    protected override void Awake() => Engine.BackPressed += RouteBackKey;
+
+    protected override void OnDestroy()
+    {
+        Engine.BackPressed -= RouteBackKey;
+        base.OnDestroy();
+    }
+
+    private void RouteBackKey() => BackKey.Route(Engine);
+
     // The engine's random source when the app runs; a plain one when a helper is called without an engine.
     private static int RandomRange(int min, int maxExclusive)
     {

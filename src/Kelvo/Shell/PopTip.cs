@@ -140,12 +140,11 @@ public sealed class PopTip : FGUI
     public static bool IsExitTipShow() => ExitTip is not null;
 
     /// <summary>
-    /// The back key of the login and home screens, called from their frame tick: a second press while the
+    /// The back key of the login and home screens (their <see cref="FGUI.OnBackKey"/>): a second press while the
     /// hint shows quits the app; otherwise the hint appears.
     /// </summary>
-    public static void CheckBackKey(Engine engine)
+    public static void BackToQuit(Engine engine)
     {
-        if (!engine.BackKeyPressed) return;
         if (IsExitTipShow())
         {
             engine.Quit();
@@ -154,5 +153,12 @@ public sealed class PopTip : FGUI
         var host = engine.Find(Engine.HostName)
             ?? throw new InvalidOperationException("there is no host object named \"GlobalData\"");
         host.AddComponent(new PopTip()).ShowExitTip();
+    }
+
+    /// <summary>An open tip takes the back key as its close or cancel button, or as its only button.</summary>
+    public override void OnBackKey()
+    {
+        if (contentPanel is not { IsDisposed: false } tip) return;
+        if ((tip.FindChild("Btn_No") ?? tip.FindChild("Btn_Yes")) is { } button) Engine.Root.PressIfReachable(button);
     }
 }

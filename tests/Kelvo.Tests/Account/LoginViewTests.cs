@@ -255,6 +255,26 @@ public sealed class LoginViewTests : WithStandInServers
     }
 
     [Fact]
+    public void The_back_key_closes_the_topmost_panel_first_and_only_the_bare_screen_shows_the_exit_hint()
+    {
+        using var app = new KelvoSession(servers);
+        app.Driver.Click("LoginView/Btn_LoginPanel");
+        app.Driver.Click("LoginView/XieYi/Btn_ETYinSi");
+
+        app.Driver.PressKey(Kelvo.Platform.Input.Key.Back);
+        Assert.False(app.Driver.Exists("LoginView/XieYi/ErTongYinsi"));
+        Assert.True(app.Driver.Exists("LoginView/XieYi"));
+        app.Driver.PressKey(Kelvo.Platform.Input.Key.Back);
+        Assert.False(app.Driver.Exists("LoginView/XieYi"));
+        Assert.False(PopTip.IsExitTipShow());
+        Assert.False(app.Preferences.HasKey(LoginView.AgreeKey));
+
+        app.Driver.PressKey(Kelvo.Platform.Input.Key.Back);
+        Assert.True(PopTip.IsExitTipShow());
+        Assert.False(app.Engine.IsQuitRequested);
+    }
+
+    [Fact]
     public void Tearing_the_app_down_on_the_login_screen_opens_no_home_screen()
     {
         using var app = new KelvoSession(servers);

@@ -179,6 +179,51 @@ public sealed class MainUITests : AsGuestAtHome
         Assert.True(app.Engine.IsQuitRequested);
     }
 
+    [Theory]
+    [InlineData("feedback form")]
+    [InlineData("parent check")]
+    [InlineData("learning parameters")]
+    [InlineData("lesson step 1")]
+    public void Over_the_home_screen_the_back_key_does_what_the_return_button_does_and_never_quits(string screen)
+    {
+        Func<bool> open = screen switch
+        {
+            "feedback form" => () => app.Driver.IsShown("MainUI/FanKui"),
+            "parent check" => () => app.Screen<JiaZhangQueRen>()?.contentPanel is not null,
+            "learning parameters" => () => app.Screen<XueXiCanShu>()?.contentPanel is not null,
+            _ => () => app.Screen<LearnSetup1>()?.contentPanel is not null,
+        };
+        switch (screen)
+        {
+            case "feedback form": app.Driver.Click("MainUI/Btn_TouSu"); break;
+            case "parent check": app.Driver.Click("MainUI/Btn_JiaZhang"); break;
+            case "learning parameters": app.Driver.Click("MainUI/Btn_JiaZhang"); app.PassParentCheck(); break;
+            default: app.Driver.Click("MainUI/Btn_DayTask"); break;
+        }
+        app.RunUntil(open, screen);
+
+        app.Driver.PressKey(Key.Back);
+        app.Driver.PressKey(Key.Back);
+
+        Assert.False(open());
+        Assert.Null(app.Screen<JiaZhangQueRen>());
+        Assert.True(app.Driver.IsShown("MainUI/Btn_DayTask"));
+        Assert.True(PopTip.IsExitTipShow());
+        Assert.False(app.Engine.IsQuitRequested);
+    }
+
+    [Fact]
+    public void While_the_overlay_loads_a_screen_the_back_key_does_nothing()
+    {
+        app.Driver.Click("MainUI/Btn_DayTask");
+        Assert.NotNull(app.Global.loaderProgress!.contentPanel);
+
+        app.Driver.PressKey(Key.Back);
+
+        Assert.False(PopTip.IsExitTipShow());
+        app.RunUntil(() => app.Screen<LearnSetup1>()?.contentPanel is not null, "lesson step 1");
+    }
+
     [Fact]
     public void An_account_without_a_phone_meets_the_binding_screen_each_time_the_home_screen_opens()
     {

@@ -158,10 +158,16 @@ public sealed class PopTipTests : IDisposable
 
     // ---- back key ----
 
-    // Like the login and home screens: the back key is checked at every frame tick.
+    // Like the login and home screens: the back key shows the exit hint, and a second press quits.
     private sealed class BackKeyScreen : FGUI
     {
-        protected override void Update() => PopTip.CheckBackKey(Engine);
+        protected override void Awake()
+        {
+            Engine.Packages.AddPackage(LoaderProgress.Package);
+            AddGuiToScreen(LoaderProgress.Package, "ProgressPage2");
+        }
+
+        public override void OnBackKey() => PopTip.BackToQuit(Engine);
     }
 
     private bool screenAttached;
@@ -202,13 +208,25 @@ public sealed class PopTipTests : IDisposable
         Assert.False(app.Headless.Device.QuitCalled);
     }
 
-    [Fact]
-    public void The_exit_hint_leaves_an_open_tip_alone()
+    [Theory]
+    [InlineData(PopType.POPTYPE_RIGTH_CLOSE, "no")]
+    [InlineData(PopType.POPTYPE_CONFIRM_CANCEL, "no")]
+    [InlineData(PopType.POPTYPE_CONFIRM, "yes")]
+    public void An_open_tip_takes_the_back_key_as_its_close_or_cancel_button_before_the_screen(PopType type, string expected)
     {
-        app.Tip.Show("提示", PopType.POPTYPE_CONFIRM);
+        var ran = new List<string>();
         PressBack();
         app.Driver.StepSeconds(1.0);
+        app.Tip.Show("提示", type, () => ran.Add("yes"), () => ran.Add("no"));
 
-        Assert.Equal("提示", Text("content"));
+        PressBack();
+
+        Assert.Equal([expected], ran);
+        Assert.Null(app.Tip.contentPanel);
+        Assert.False(PopTip.IsExitTipShow());
+        Assert.Equal("Click", app.EffectA.Played[^1]);
+        PressBack();
+        Assert.True(PopTip.IsExitTipShow());
+        Assert.False(app.Headless.Device.QuitCalled);
     }
 }
