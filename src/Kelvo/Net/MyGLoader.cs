@@ -25,10 +25,18 @@ public sealed class MyGLoader : UiLoader
     /// </summary>
     public bool isRun => download is { IsFinished: false };
 
-    /// <summary>Shows the picture at <paramref name="address"/> once it is downloaded; ignored while a download runs.</summary>
+    /// <summary>
+    /// Shows the picture at <paramref name="address"/> once it is downloaded. The newest address wins: a download
+    /// still running for another address is stopped and its picture never shown (paging fast would otherwise
+    /// show the previous picture); the same address again is left to the download under way.
+    /// </summary>
     public void AddUrl(string address)
     {
-        if (isRun) return;
+        if (download is { IsFinished: false } running)
+        {
+            if (address == url) return;
+            running.Owner.StopTask(running); // its finally block releases the transfer
+        }
         var host = GlobalData.Instance;
         host.Engine.ReleaseUnreferencedAssets();
         url = address;
@@ -40,11 +48,11 @@ public sealed class MyGLoader : UiLoader
 
     private IEnumerator Download(HttpTransfer request)
     {
-        request.Timeout = TimeSpan.FromSeconds(WebRequestDownloadItem.TimeOutSeconds);
-        request.Send();
-        while (!request.IsDone) yield return null;
         try
         {
+            request.Timeout = TimeSpan.FromSeconds(WebRequestDownloadItem.TimeOutSeconds);
+            request.Send();
+            while (!request.IsDone) yield return null;
             if (request.IsNetworkError)
             {
                 Log.Warning($"picture {request.Url} could not be fetched: {request.Error}");

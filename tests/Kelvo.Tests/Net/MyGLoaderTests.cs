@@ -34,17 +34,36 @@ public sealed class MyGLoaderTests : WithScriptedServer
     }
 
     [Fact]
-    public void A_second_address_while_the_first_downloads_is_ignored()
+    public void The_newest_address_wins_over_a_download_still_running_for_an_older_one()
     {
-        server.On("/KV/a.png", _ => { Thread.Sleep(100); return ScriptedReply.Bytes(TestMedia.Png(10, 10)); });
+        var releaseA = new ManualResetEventSlim();
+        server.On("/KV/a.png", _ => { releaseA.Wait(TimeSpan.FromSeconds(5)); return ScriptedReply.Bytes(TestMedia.Png(10, 10)); });
         server.On("/KV/b.png", ScriptedReply.Bytes(TestMedia.Png(20, 20)));
 
         loader.AddUrl(GlobalData.LibRemote + "a.png");
+        app.RunUntil(() => server.Received.Any(r => r.Path == "/KV/a.png"), "the first request");
         loader.AddUrl(GlobalData.LibRemote + "b.png");
+        WaitIdle();
+        releaseA.Set();
+        app.Driver.StepFrames(30);
+        Thread.Sleep(100);
+        app.Driver.StepFrames(30);
+
+        Assert.Equal(20, loader.Texture!.Width);
+        Assert.Equal(GlobalData.LibRemote + "b.png", loader.url);
+    }
+
+    [Fact]
+    public void The_same_address_again_while_it_downloads_is_fetched_once()
+    {
+        server.On("/KV/a.png", _ => { Thread.Sleep(100); return ScriptedReply.Bytes(TestMedia.Png(10, 10)); });
+
+        loader.AddUrl(GlobalData.LibRemote + "a.png");
+        loader.AddUrl(GlobalData.LibRemote + "a.png");
         WaitIdle();
 
         Assert.Equal(10, loader.Texture!.Width);
-        Assert.DoesNotContain(server.Received, r => r.Path == "/KV/b.png");
+        Assert.Single(server.Received, r => r.Path == "/KV/a.png");
     }
 
     public static TheoryData<string> Failures => new() { "refused", "error page", "time-out" };
