@@ -3,6 +3,7 @@ using System.Xml;
 using Kelvo.Account;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
+using Kelvo.Review;
 
 namespace Kelvo.Learn;
 
@@ -173,7 +174,7 @@ public sealed class MainUI : FGUI
                 Open<LeranMenuUI>();
                 break;
             case "Btn_CoustomZi":
-                NotBuiltYet("CoustomZi");
+                Open<CoustomZi>();
                 break;
             case "Btn_TangShi":
                 NotBuiltYet("TangShiList");
@@ -182,7 +183,7 @@ public sealed class MainUI : FGUI
                 NotBuiltYet("ChengYuList");
                 break;
             case "Btn_ChangeBook":
-                NotBuiltYet("ZiKu");
+                Open<ZiKu>();
                 break;
             case "Btn_Setting":
                 JiaZhangQueRen.Guard(() => NotBuiltYet("SettingView"));
@@ -253,11 +254,8 @@ public sealed class MainUI : FGUI
                 return;
             }
             LessonDocuments.Load(FXXml, text!);
-            var dates = FXXml.SelectNodes("root/Date")!;
-            int Remaining(int i) => dates.Count > i && dates[i] is XmlElement date
-                && int.TryParse(date.GetAttribute("sy"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sy) ? sy : 0;
-            if (Remaining(0) <= 0 && Remaining(1) <= 0) ConfirmTip(LeranMenuUI.NoReviewDataTip);
-            else NotBuiltYet("ReviseNew");
+            if (ReviewDocument.HasSomething(FXXml)) Open<ReviseNew>().Init(FXXml);
+            else ConfirmTip(LeranMenuUI.NoReviewDataTip);
         }, () => ConfirmTip(LessonDocuments.DownloadErrorTip), false, true);
     }
 

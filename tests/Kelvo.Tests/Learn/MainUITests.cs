@@ -136,12 +136,10 @@ public sealed class MainUITests : AsGuestAtHome
         var screens = app.Engine.Host.Components.Count;
         app.Driver.Click("MainUI/Btn_TangShi");
         app.Driver.Click("MainUI/Btn_ChengYu");
-        app.Driver.Click("MainUI/Btn_ChangeBook");
         app.Driver.Click("MainUI/List_Map/Map1/Btn_PinYin");
-        app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi");
 
         Assert.Equal(screens, app.Engine.Host.Components.Count);
-        foreach (var screen in new[] { "TangShiList", "ChengYuList", "ZiKu", "PinYinMenu", "CoustomZi" })
+        foreach (var screen in new[] { "TangShiList", "ChengYuList", "PinYinMenu" })
             Assert.Single(app.LogLines.Lines, l => l.Message.Contains(screen + " is not available yet"));
     }
 

@@ -22,6 +22,18 @@ public static class LessonSpeech
     }
 
     /// <summary>
+    /// As above, with an action per clip that runs as the clip starts (the highlights of a spoken sequence).
+    /// Stopping the sequence with <see cref="AudioManager.AudioManagerDispose"/> drops its remaining actions too.
+    /// </summary>
+    public static void PlaySequence(IEnumerable<(string Clip, float Pause, Action Starts)> clips, Action end)
+    {
+        AudioManager.AudioManagerDispose();
+        foreach (var (name, pause, starts) in clips)
+            AudioManager.AddAudioEffectBAudio(Clip(name), pause, starts);
+        AudioManager.Play_AudioEffectBDic(end);
+    }
+
+    /// <summary>
     /// Plays one clip and runs <paramref name="then"/> <paramref name="pauseAfter"/> seconds after it ends. A clip
     /// that is not in the cache (a file the library lacks) only waits the pause, so the sequence never stalls.
     /// </summary>
