@@ -218,7 +218,13 @@ public sealed class CoustomZi : FGUI
         XmlCommand.SaveWord(ids, GroupId(g), loader);
         loader.StartLoad(() =>
         {
-            if (AccountReply.Code(AccountReply.Parse(loader.GetString("SaveWord", true))) != 0) return;
+            var reply = AccountReply.Parse(loader.GetString("SaveWord", true));
+            if (AccountReply.Code(reply) != 0)
+            {
+                // The panel stays as it was; the server's reason keeps the refusal from looking like a dead button.
+                if (AccountReply.Msg(reply) is { Length: > 0 } message) ConfirmTip(message);
+                return;
+            }
             ClosePanel();
             XmlCommand.GetMyWord(loader);
             loader.StartLoad(ShowGroups, NetworkTip, false, true);
