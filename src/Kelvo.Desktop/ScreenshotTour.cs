@@ -99,6 +99,53 @@ public static class ScreenshotTour
             var words = g.Screen<LearnCi>()!.contentPanel!.GetChild<UiList>("List_Ci");
             g.WaitUntil(() => words.Children.OfType<UiComponent>().Any(w => w.GetChild("Img_Choice").Visible), "the first word's mark");
         }),
+        new("ReviseNew", g =>
+        {
+            g.Screen<LearnCi>()!.Dispose(false);
+            g.Click("LeranMenuUI/Btn_Exit");
+            // Today's lesson counts as finished, so its characters wait in the weekly review list.
+            g.Post(q => XmlCommand.LearnSetup(q, 4, "", ""), "LearnSetup");
+            g.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX");
+            g.WaitFor<Kelvo.Review.ReviseNew>();
+        }),
+        new("ReviseNew_Learn", g =>
+        {
+            g.Click("ReviseNew/Btn_ZhouStartFX");
+            // The pinyin is being sounded out when the picture is taken.
+            g.WaitUntil(() => g.Driver.Find<UiTextField>("ReviseNew/Learn_Py").Text.Contains("[color=#FF0000]", StringComparison.Ordinal), "the pinyin spoken");
+        }),
+        new("ZiKu", g =>
+        {
+            g.Click("ReviseNew/Btn_Exit");
+            g.Click("MainUI/Btn_ChangeBook");
+            g.WaitFor<Kelvo.Review.ZiKu>();
+        }),
+        new("ChangeBook", g =>
+        {
+            g.Click("ZiKu/Btn_ChangeBook");
+            g.WaitFor<Kelvo.Review.ChangeBook>();
+        }),
+        new("CoustomZi", g =>
+        {
+            g.Click("ChangeBook/Btn_Exit");
+            g.Click("ZiKu/Btn_Exit");
+            g.Click("MainUI/List_Map/Map1/Btn_CoustomZi");
+            g.WaitFor<Kelvo.Review.CoustomZi>();
+            // The first group gets a few characters through the editing panel, as a parent would.
+            g.Click("CoustomZi/Btn_Coustom1");
+            g.Driver.Type("CoustomZi/CoustomZiPanel/Input_CoustomZi", "山水日月花草");
+            g.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm");
+            g.WaitUntil(() => g.Driver.Find<UiList>("CoustomZi/CoustomZiPanel/List_CoustomZi").NumChildren == 6, "the query");
+            g.Click("CoustomZi/CoustomZiPanel/Btn_ComfirmChange");
+            g.WaitUntil(() => g.Driver.Find<UiList>("CoustomZi/List_Zi1").NumChildren == 6, "the saved group");
+        }),
+        new("CoustomZiPanel", g =>
+        {
+            g.Click("CoustomZi/Btn_Coustom2");
+            g.Driver.Type("CoustomZi/CoustomZiPanel/Input_CoustomZi", "大小多少");
+            g.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm");
+            g.WaitUntil(() => g.Driver.Find<UiList>("CoustomZi/CoustomZiPanel/List_CoustomZi").NumChildren == 4, "the query");
+        }),
     ];
 
     /// <summary>A lesson quiz opened on today's document after the previous screen is closed.</summary>
@@ -136,6 +183,18 @@ public sealed class TourGuide(DesktopHost host)
     public double TimeoutSeconds { get; init; } = 30;
 
     public T? Screen<T>() where T : class => Host.Engine.Host.GetComponent<T>();
+
+    /// <summary>Sends commands on a queue of their own, as a screen would, and waits for their replies.</summary>
+    public void Post(Action<WebRequestDownloadItem> queue, params string[] keys)
+    {
+        var screen = Host.Engine.Host.AddComponent(new FGUI());
+        var done = false;
+        queue(screen.loader);
+        screen.loader.StartLoad(() => done = true, () => throw new InvalidOperationException("a command of the tour failed"), false, false);
+        WaitUntil(() => done, "the tour's commands");
+        foreach (var key in keys) screen.loader.GetString(key, true);
+        screen.Dispose(false);
+    }
 
     public void Click(string path)
     {
