@@ -43,8 +43,9 @@ public sealed class CoustomZi : FGUI
     {
         Engine.Packages.AddPackage(Package);
         XmlCommand.GetMyWord(loader);
-        loader.StartLoad(ShowUI, () => GlobalData.Instance.popTip!.Show(LessonDocuments.DownloadErrorTip,
-            PopType.POPTYPE_CONFIRM_CANCEL, () => Dispose(false)), true, false);
+        // Without the groups there is nothing to show: the tip closes the screen whichever way it is answered,
+        // and waits for the queue's own network tip rather than being dropped behind it.
+        loader.StartLoad(ShowUI, () => LessonTips.ShowThenClose(this, LessonDocuments.DownloadErrorTip), true, false);
     }
 
     // ---- building ----
@@ -67,7 +68,7 @@ public sealed class CoustomZi : FGUI
         foreach (var list in lists) list.RemoveChildrenToPool();
         if (AccountReply.Code(MyWordJd) != 0)
         {
-            ConfirmTip(LessonDocuments.DownloadErrorTip, () => Dispose(false));
+            LessonTips.ShowThenClose(this, LessonDocuments.DownloadErrorTip);
             return;
         }
         for (var g = 0; g < GroupCount; g++)
@@ -233,4 +234,13 @@ public sealed class CoustomZi : FGUI
 
     private static void NetworkTip() =>
         GlobalData.Instance.popTip!.Show(LessonDocuments.DownloadErrorTip, PopType.POPTYPE_RIGTH_CLOSE);
+
+    // ---- clean-up ----
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // A group lesson runs in review mode above this screen; the day task opened after it must report again.
+        GlobalData.IsReserveStart = false;
+    }
 }

@@ -108,8 +108,26 @@ public sealed class CustomGroupsTests : AsGuestInLessons
         Assert.Equal(["山", "大", "水"], LessonDocuments.Characters(step.LeranZiXml).Select(z => z.Txt));
         Assert.Equal("shān", lesson.Text(step, "Text_PY").Text);
         Assert.NotNull(app.Screen<CoustomZi>());
-        // A group lesson is not today's lesson: it reports nothing as today's progress.
+        // A group lesson is not today's lesson: it reports nothing as today's progress, and once the groups are
+        // closed the day task reports again.
         Assert.True(GlobalData.IsReserveStart);
+        app.Driver.Click("LearnSetup1/Btn_Exit");
+        app.Driver.Click("CoustomZi/Btn_Back");
+        Assert.Null(app.Screen<CoustomZi>());
+        Assert.False(GlobalData.IsReserveStart);
+    }
+
+    [Fact]
+    public void Groups_that_cannot_be_fetched_are_explained_and_the_screen_goes()
+    {
+        GlobalData.PostServer = "http://127.0.0.1:9";   // nothing listens there
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi");
+        lesson.WaitForTip(Kelvo.Net.WebRequestDownloadItem.NetworkErrorTip);
+        app.ConfirmTip();
+        lesson.WaitForTip(Kelvo.Learn.LessonDocuments.DownloadErrorTip);
+        app.ConfirmTip();
+        Assert.Null(app.Screen<CoustomZi>());
+        Assert.True(app.HomeShown);
     }
 
     [Theory]

@@ -182,6 +182,19 @@ public sealed class LibraryTests : AsGuestInLessons
     }
 
     [Fact]
+    public void A_library_that_cannot_be_fetched_is_explained_and_the_screen_goes()
+    {
+        GlobalData.LearnServer = "http://127.0.0.1:9/dorva.ashx";   // nothing listens there
+        app.Driver.Click("MainUI/Btn_ChangeBook");
+        lesson.WaitForTip(WebRequestDownloadItem.NetworkErrorTip);
+        app.ConfirmTip();
+        lesson.WaitForTip(LessonDocuments.DownloadErrorTip);
+        app.ConfirmTip();
+        Assert.Null(app.Screen<ZiKu>());
+        Assert.True(app.HomeShown);
+    }
+
+    [Fact]
     public void Every_textbook_button_names_a_book_the_server_has()
     {
         var numbers = ChangeBook.BookButtons.Select(ChangeBook.BookNumber).ToList();
