@@ -190,18 +190,31 @@ public sealed class ReviewTests : AsGuestInLessons
         Assert.Equal(Expected(week[1]), heard);
     }
 
-    [Fact]
-    public void A_list_of_one_character_offers_the_retire_at_once_and_speaks_it_once()
+    /// <summary>Today's finished list cut down to its first character, changed by <paramref name="change"/>.</summary>
+    private XmlDocument OneCharacterList(Action<XmlElement>? change = null)
     {
         lesson.FinishToday();
         var review = lesson.Revise();
         var week = (XmlElement)review.SelectNodes("root/Date")![0]!;
         foreach (var extra in week.SelectNodes("Zi")!.OfType<XmlElement>().Skip(1).ToList()) week.RemoveChild(extra);
         week.SetAttribute("sy", "1");
-        var only = Characters(review, ReviewDocument.Weekly).Single();
+        change?.Invoke((XmlElement)week.SelectSingleNode("Zi")!);
+        return review;
+    }
 
+    private ReviseNew Attach(XmlDocument review)
+    {
         var screen = app.Engine.Host.AddComponent(new ReviseNew());
         screen.Init(review);
+        return screen;
+    }
+
+    [Fact]
+    public void A_list_of_one_character_offers_the_retire_at_once_and_speaks_it_once()
+    {
+        var review = OneCharacterList();
+        var only = Characters(review, ReviewDocument.Weekly).Single();
+        var screen = Attach(review);
         app.Driver.Click("ReviseNew/Btn_ZhouStartFX");
         lesson.Until(() => app.Text("ReviseNew/Learn_Zi") == only.Txt, "the character");
         Assert.False(Shown(screen, "Btn_Next"));
@@ -211,6 +224,37 @@ public sealed class ReviewTests : AsGuestInLessons
         var stopAt = app.Engine.GameTime + 5;
         heard.AddRange(Listen(screen, () => app.Engine.GameTime > stopAt, "five more seconds"));
         Assert.Equal(Expected(only), heard);
+    }
+
+    [Fact]
+    public void A_character_without_words_goes_from_its_pinyin_straight_to_its_sentence()
+    {
+        var review = OneCharacterList(zi => zi.SetAttribute("ci", ""));
+        var only = Characters(review, ReviewDocument.Weekly).Single();
+        Assert.Empty(only.Words);
+        var screen = Attach(review);
+        app.Driver.Click("ReviseNew/Btn_ZhouStartFX");
+        lesson.Until(() => app.Text("ReviseNew/Learn_Zi") == only.Txt, "the character");
+        Assert.Equal(0, screen.contentPanel!.GetChild<UiList>("List_Ci").NumChildren);
+
+        var heard = Listen(screen, () => lesson.EffectB.Played.LastOrDefault() == "ju" + only.Id && !lesson.EffectB.IsPlaying, "its sequence");
+        Assert.Equal(Expected(only), heard);
+        Assert.DoesNotContain(heard, m => m.Clip.StartsWith("ci", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Speech_that_cannot_be_downloaded_leaves_the_character_view_empty_and_the_tabs_lead_back()
+    {
+        var screen = Attach(OneCharacterList(zi => zi.SetAttribute("id", "99999")));
+        app.Driver.Click("ReviseNew/Btn_ZhouStartFX");
+        lesson.Until(() => !screen.loader.IsLoad && app.TipText is not null, "the failure");
+        app.ConfirmTip();
+        Assert.Equal("Learn", ShownView(screen));
+        Assert.Equal("", app.Text("ReviseNew/Learn_Zi"));
+        Assert.Empty(lesson.EffectB.Played);
+
+        app.Driver.Click("ReviseNew/Btn_ZhouFX");
+        Assert.Equal("ZhouFX", ShownView(screen));
     }
 
     // ---- retiring ----
