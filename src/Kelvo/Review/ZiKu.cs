@@ -108,7 +108,13 @@ public sealed class ZiKu : FGUI
     private void RequestPage()
     {
         XmlCommand.ShiZiBaoDian(CurrentPage, loader);
-        loader.StartLoad(ShowPage, () => ConfirmTip(LessonDocuments.DownloadErrorTip), false, true);
+        // A page that did not come leaves the shown one current, so the next turn starts from what is on screen.
+        var shown = top.GetChild<UiTextField>("Text_CurrentPage").Text;
+        loader.StartLoad(ShowPage, () =>
+        {
+            if (int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out var page)) CurrentPage = page;
+            ConfirmTip(LessonDocuments.DownloadErrorTip);
+        }, false, true);
     }
 
     private void OnZiClick(UiEventArgs context)

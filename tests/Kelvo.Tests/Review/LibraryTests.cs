@@ -195,6 +195,23 @@ public sealed class LibraryTests : AsGuestInLessons
     }
 
     [Fact]
+    public void A_page_that_does_not_come_leaves_the_shown_page_current()
+    {
+        var library = OpenLibrary();
+        var server = GlobalData.LearnServer;
+        GlobalData.LearnServer = "http://127.0.0.1:9/dorva.ashx";   // nothing listens there
+        app.Driver.Click("ZiKu/Btn_NextPage");
+        lesson.WaitForTip(WebRequestDownloadItem.NetworkErrorTip);
+        app.ConfirmTip();
+        Assert.Equal(1, library.CurrentPage);
+        Assert.Equal("1", app.Text("ZiKu/Text_CurrentPage"));
+
+        GlobalData.LearnServer = server;
+        app.Driver.Click("ZiKu/Btn_NextPage");
+        WaitForPage(library, 2);
+    }
+
+    [Fact]
     public void Every_textbook_button_names_a_book_the_server_has()
     {
         var numbers = ChangeBook.BookButtons.Select(ChangeBook.BookNumber).ToList();
