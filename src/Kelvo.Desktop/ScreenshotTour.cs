@@ -111,6 +111,10 @@ public static class ScreenshotTour
         new("ReviseNew_Learn", g =>
         {
             g.Click("ReviseNew/Btn_ZhouStartFX");
+            var tapped = Stopwatch.StartNew();
+            g.WaitUntil(() => g.Driver.Find<UiTextField>("ReviseNew/Learn_Zi").Text.Length > 0, "the first review character");
+            g.Host.RunFrame();
+            g.Timings["review start tap to first character drawn"] = tapped.Elapsed;
             // The pinyin is being sounded out when the picture is taken.
             g.WaitUntil(() => g.Driver.Find<UiTextField>("ReviseNew/Learn_Py").Text.Contains("[color=#FF0000]", StringComparison.Ordinal), "the pinyin spoken");
         }),
