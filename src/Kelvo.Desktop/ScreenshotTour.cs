@@ -99,12 +99,28 @@ public static class ScreenshotTour
             var words = g.Screen<LearnCi>()!.contentPanel!.GetChild<UiList>("List_Ci");
             g.WaitUntil(() => words.Children.OfType<UiComponent>().Any(w => w.GetChild("Img_Choice").Visible), "the first word's mark");
         }),
+        new("LearnStateUI", g =>
+        {
+            // Half of today's lesson reported, so today's bars stand at half.
+            foreach (var stage in new[] { 1, 2 }) g.Post(q => XmlCommand.LearnSetup(q, stage, "", ""), "LearnSetup");
+            g.Click("LearnCi/Btn_Exit");
+            g.Click("LeranMenuUI/Btn_XueXiJinDu");
+            g.WaitFor<LearnStateUI>();
+        }),
+        new("LearnStateUI_Chart", g =>
+        {
+            // The rest reported: the day counts as learned and the chart has its first bar.
+            g.Click("LearnStateUI/Btn_Exit");
+            foreach (var stage in new[] { 3, 4 }) g.Post(q => XmlCommand.LearnSetup(q, stage, "", ""), "LearnSetup");
+            g.Click("LeranMenuUI/Btn_XueXiJinDu");
+            g.WaitFor<LearnStateUI>();
+            g.Click("LearnStateUI/Btn_TabChart");
+        }),
         new("ReviseNew", g =>
         {
-            g.Screen<LearnCi>()!.Dispose(false);
+            g.Click("LearnStateUI/Btn_Exit");
             g.Click("LeranMenuUI/Btn_Exit");
-            // Today's lesson counts as finished, so its characters wait in the weekly review list.
-            g.Post(q => XmlCommand.LearnSetup(q, 4, "", ""), "LearnSetup");
+            // Today's lesson counts as finished (the report's stop reported it), so its characters wait in the weekly review list.
             g.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX");
             g.WaitFor<Kelvo.Review.ReviseNew>();
         }),

@@ -31,7 +31,7 @@ public sealed class LeranMenuUI : FGUI
         top.GetChild<UiButton>("Btn_QianTian").Clicked.Set(OnQianTianClick);
         top.GetChild<UiButton>("Btn_MingTian").Clicked.Set(OnMingTianClick);
         top.GetChild<UiButton>("Btn_XueXiCanShu").Clicked.Set(OnXueXiCanShuClick);
-        top.GetChild<UiButton>("Btn_XueXiJinDu").Clicked.Set(() => NotBuiltYet("LearnStateUI"));
+        top.GetChild<UiButton>("Btn_XueXiJinDu").Clicked.Set(() => GameObject.AddComponent(new LearnStateUI()));
         top.GetChild<UiButton>("Btn_Exit").Clicked.Set(() => Dispose(false));
     }
 
