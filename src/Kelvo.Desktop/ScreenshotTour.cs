@@ -105,7 +105,10 @@ public static class ScreenshotTour
             foreach (var stage in new[] { 1, 2 }) g.Post(q => XmlCommand.LearnSetup(q, stage, "", ""), "LearnSetup");
             g.Click("LearnCi/Btn_Exit");
             g.Click("LeranMenuUI/Btn_XueXiJinDu");
+            var tapped = Stopwatch.StartNew();
             g.WaitFor<LearnStateUI>();
+            g.Host.RunFrame();
+            g.Timings["report tap to report drawn"] = tapped.Elapsed;
         }),
         new("LearnStateUI_Chart", g =>
         {
