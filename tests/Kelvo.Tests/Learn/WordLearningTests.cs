@@ -171,13 +171,16 @@ public sealed class WordLearningTests : AsGuestInLessons
         Assert.True(app.Driver.IsShown("LeranMenuUI/Btn_CiXueXi"));
     }
 
-    [Fact]
-    public void Closing_while_paused_leaves_the_time_scale_at_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_while_paused_leaves_the_time_scale_at_one(bool byBackKey)
     {
         Open();
         app.Driver.Click("LearnCi/Btn_Suspend");
         Assert.Equal(0, app.Engine.TimeScale);
-        app.Driver.Click("LearnCi/Btn_Exit");
+        if (byBackKey) app.Driver.PressKey(Kelvo.Platform.Input.Key.Back);
+        else app.Driver.Click("LearnCi/Btn_Exit");
         Assert.Null(app.Screen<LearnCi>());
         Assert.Equal(1, app.Engine.TimeScale);
         Assert.True(app.Driver.IsShown("LeranMenuUI/Btn_CiXueXi"));
