@@ -6,6 +6,7 @@ using Kelvo.Platform.Desktop;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
 using Kelvo.Shell;
+using Kelvo.Story;
 
 namespace Kelvo.Desktop;
 
@@ -169,7 +170,40 @@ public static class ScreenshotTour
             g.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm");
             g.WaitUntil(() => g.Driver.Find<UiList>("CoustomZi/CoustomZiPanel/List_CoustomZi").NumChildren == 4, "the query");
         }),
+        new("StoryMenuUI", g =>
+        {
+            g.Screen<Kelvo.Review.CoustomZi>()!.Dispose(false);
+            g.Click("MainUI/List_Map/Map1/Btn_Story1");
+            g.WaitFor<StoryMenuUI>();
+            g.WaitForPictures();
+        }),
+        new("StoryChapterUI", g =>
+        {
+            g.Click("StoryMenuUI/Btn_Story1");
+            g.WaitFor<StoryChapterUI>();
+            g.WaitForPictures();
+        }),
+        StoryGame<BookGame0>("Btn_TinYin", null),
+        StoryGame<BookGame1>("Btn_BianYin", "BookGame0"),
+        StoryGame<BookGame2>("Btn_TianKong", "BookGame1"),
+        StoryGame<BookGame3>("Btn_ZuJu", "BookGame2", g =>
+        {
+            // One fragment already dragged into the first slot.
+            var slot = g.Driver.Find("BookGame3/Area_Btn0");
+            var (x, y) = slot.GlobalCenter;
+            g.Driver.Drag("BookGame3/Btn_Zi0", x, y, 6);
+        }),
     ];
+
+    /// <summary>A story game opened from the chapter screen after the previous game is closed.</summary>
+    private static TourStop StoryGame<T>(string button, string? previous, Action<TourGuide>? then = null) where T : FGUI =>
+        new(typeof(T).Name, g =>
+        {
+            if (previous is not null) g.Click(previous + "/Btn_Exit");
+            g.Click("StoryChapterUI/" + button);
+            g.WaitFor<T>();
+            then?.Invoke(g);
+        });
 
     /// <summary>A lesson quiz opened on today's document after the previous screen is closed.</summary>
     private static TourStop Quiz<T>(Action<TourGuide> closePrevious) where T : Kelvo.Learn.Lesson.LessonQuiz, new() =>
@@ -241,6 +275,17 @@ public sealed class TourGuide(DesktopHost host)
             Host.RunFrame();
         }
     }
+
+    /// <summary>Waits until every picture the screens fetch by address has arrived or failed.</summary>
+    public void WaitForPictures() => WaitUntil(() => !Loaders(Host.Engine.Root).Any(l => l.isRun), "the pictures");
+
+    private static IEnumerable<MyGLoader> Loaders(UiComponent parent) =>
+        parent.Children.SelectMany(c => c switch
+        {
+            MyGLoader loader => [loader],
+            UiComponent inner => Loaders(inner),
+            _ => [],
+        });
 
     /// <summary>Waits until no queue runs and no overlay or tip covers the screen, then lets animations rest.</summary>
     public void Settle()

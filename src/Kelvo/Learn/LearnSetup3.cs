@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using Kelvo.Learn.Lesson;
 using Kelvo.Platform.UI;
+using Kelvo.Story;
 
 namespace Kelvo.Learn;
 
@@ -33,8 +34,10 @@ public sealed class LearnSetup3 : FGUI
     {
         LeranZiXml = xml;
         GlobalData.LeranZiXml = xml;
-        daynum = 1;
-        ChapterID = 1;
+        // Each lesson day has its own chapter, numbered as the quiz bundles number the days.
+        var day = QuizPackage.For(GlobalData.LearnTodays, 1);
+        daynum = day.DayGroup;
+        ChapterID = day.Chapter;
         Engine.Packages.AddPackage(Package);
         characters = LessonDocuments.Characters(xml);
         List_LearnZi = [.. characters.Select(z => z.Txt)];
@@ -178,9 +181,8 @@ public sealed class LearnSetup3 : FGUI
             AutoPlayZi();
         });
 
-    /// <summary>The lesson's story video: day and chapter are both 1, so it is always the same one.</summary>
-    public string StoryUrl => GlobalData.LibRemote + "lib/story/" + daynum.ToString(CultureInfo.InvariantCulture) + "-" +
-        ChapterID.ToString(CultureInfo.InvariantCulture) + ".720p.x264.aac.mp4";
+    /// <summary>The lesson's story video: the chapter of the lesson day (story <see cref="daynum"/>, chapter <see cref="ChapterID"/>).</summary>
+    public string StoryUrl => GlobalData.LibRemote + StoryBook.VideoPath(StoryBook.ChapterId(daynum, ChapterID));
 
     // ---- clean-up ----
 

@@ -2,6 +2,7 @@ using System.Xml;
 using Kelvo.Account;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
+using Kelvo.Story;
 
 namespace Kelvo.Learn;
 
@@ -50,7 +51,8 @@ public sealed class LeranMenuUI : FGUI
 
     public void OnJuXueXilick()
     {
-        if (HasCharacters(GlobalData.TodayLeranZiXml, NoReviewDataTip)) NotBuiltYet("BookGame3");
+        // The sentence game sees this menu below it and takes today's list itself.
+        if (HasCharacters(GlobalData.TodayLeranZiXml, NoReviewDataTip)) GameObject.AddComponent(new BookGame3());
     }
 
     public void OnZuoTianClick()

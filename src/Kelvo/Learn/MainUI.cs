@@ -4,6 +4,7 @@ using Kelvo.Account;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
 using Kelvo.Review;
+using Kelvo.Story;
 
 namespace Kelvo.Learn;
 
@@ -232,7 +233,7 @@ public sealed class MainUI : FGUI
         var name = context.Sender.Name;
         // "Btn_Story" is nine characters: one digit follows it for stories 1 to 9, two for 10 to 30.
         var number = int.Parse(name.Length <= 10 ? name[^1..] : name[^2..], CultureInfo.InvariantCulture);
-        NotBuiltYet("StoryMenuUI", "story " + number.ToString(CultureInfo.InvariantCulture));
+        GameObject.AddComponent(new StoryMenuUI()).Init(number);
     }
 
     private void OnPinYinClick()

@@ -126,9 +126,12 @@ public static class XmlCommand
             ("ReviewDays", Number(ReviewDays)), ("LearnNum", Number(LearnNum)), ("Uid", GlobalData.Uid), ("Tag", ""),
             ("ETimes", "30"), ("AnswerTime", "6"), ("xxms", "0"), ("YY", "0"));
 
-    public static void StoryMenu(WebRequestDownloadItem queue, int StoryId) =>
+    /// <summary>The story menu sends the story number, the chapter screen the chapter identifier ("3-2").</summary>
+    public static void StoryMenu(WebRequestDownloadItem queue, int StoryId) => StoryMenu(queue, Number(StoryId));
+
+    public static void StoryMenu(WebRequestDownloadItem queue, string StoryId) =>
         Xml(queue, GlobalData.LearnServer, "StoryMenu", "storyMenu",
-            ("StoryId", Number(StoryId)), ("Uid", GlobalData.Uid), ("Tag", ""));
+            ("StoryId", StoryId), ("Uid", GlobalData.Uid), ("Tag", ""));
 
     public static void ShiZiBaoDian(int page, WebRequestDownloadItem queue) =>
         Xml(queue, GlobalData.LearnServer, "ShiZiBaoDian", "shizibaodian",

@@ -12,13 +12,6 @@ namespace Kelvo.Learn.Lesson;
 /// </summary>
 public abstract class LessonQuiz : FGUI
 {
-    private static readonly (string Path, string Key)[] FeedbackClips =
-    [
-        ("appapk/kv/mp3/right11.mp3", "right1Mp3"), ("appapk/kv/mp3/right12.mp3", "right2Mp3"),
-        ("appapk/kv/mp3/right13.mp3", "right3Mp3"), ("appapk/kv/mp3/wrong11.mp3", "wrong1Mp3"),
-        ("appapk/kv/mp3/wrong12.mp3", "wrong2Mp3"),
-    ];
-
     public XmlDocument LeranZiXml = new();
     public int LearnTodays;
     public int daynum;
@@ -83,7 +76,7 @@ public abstract class LessonQuiz : FGUI
             return;
         }
 
-        LessonSpeech.QueueAudio(loader, FeedbackClips.Concat(Characters.SelectMany(CharacterAudio)));
+        LessonSpeech.QueueAudio(loader, FeedbackSounds.Files.Concat(Characters.SelectMany(CharacterAudio)));
         // Every platform this app runs on has a bundle folder (the desktop build uses Android's).
         loader.AddList(LoadFileType.Bundles, GlobalData.LibRemote + Package.LibraryPath(Engine.Platform), Package.CacheKey);
         loader.StartLoad(ShowUI, () => LessonTips.ShowThenClose(this, LessonTips.DownloadError));
@@ -173,8 +166,7 @@ public abstract class LessonQuiz : FGUI
         var clip = right ? successClip! : failureClip!;
         clip.Visible = true;
         clip.Play();
-        var k = right ? Engine.RandomRange(1, 4) : Engine.RandomRange(1, 3);
-        LessonSpeech.Say(this, (right ? "right" : "wrong") + k.ToString(CultureInfo.InvariantCulture) + "Mp3", 0, SetMovieNormal);
+        LessonSpeech.Say(this, FeedbackSounds.Pick(Engine, right), 0, SetMovieNormal);
     }
 
     public void SetMovieNormal()
