@@ -17,7 +17,6 @@ public sealed class MainUITests : AsGuestAtHome
 
     private string ShownMap => Home.List_Map!.GetChildAt(0).ItemName;
 
-    private bool Logged(string text) => app.LogLines.Lines.Any(l => l.Level == LogLevel.Info && l.Message.Contains(text));
 
     [Fact]
     public void A_new_learner_sees_name_counters_the_first_day_task_and_the_first_map()
@@ -99,12 +98,14 @@ public sealed class MainUITests : AsGuestAtHome
     public void Story_buttons_open_their_own_story_by_the_number_in_their_name()
     {
         app.Driver.Click("MainUI/List_Map/Map1/Btn_Story3");
-        Assert.True(Logged("StoryMenuUI is not available yet (story 3)"));
+        Assert.Equal(3, app.Screen<Kelvo.Story.StoryMenuUI>()!.StoryId);
+        app.Settle("the story menu");
+        app.Driver.Click("StoryMenuUI/Btn_Exit");
 
         app.Driver.Click("MainUI/List_Map/Map1/Btn_Next");
         app.Driver.Click("MainUI/List_Map/Map2/Btn_Next");
         app.Driver.Click("MainUI/List_Map/Map3/Btn_Story12");
-        Assert.True(Logged("StoryMenuUI is not available yet (story 12)"));
+        Assert.Equal(12, app.Screen<Kelvo.Story.StoryMenuUI>()!.StoryId);
     }
 
     [Fact]
