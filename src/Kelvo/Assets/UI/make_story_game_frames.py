@@ -186,8 +186,8 @@ def cloud(t):
 def apple_frames():
     out = "BookGame2"
     for i in range(8):
-        render(burst(i / 7), 140, f"{out}/burst{i}.png")
-        render(cloud(i / 7), 140, f"{out}/cloud{i}.png")
+        render(burst(i / 7), 170, f"{out}/burst{i}.png")
+        render(cloud(i / 7), 170, f"{out}/cloud{i}.png")
 
 
 if __name__ == "__main__":
