@@ -55,9 +55,9 @@ public sealed class StoryMenuUI : FGUI
             GlobalData.Instance.popTip?.Show(LessonDocuments.UserInfoErrorTip, PopType.POPTYPE_RIGTH_CLOSE);
             return;
         }
-        // The stand-in server also names the story; the cover's drawn stand-in shows it until the picture comes.
+        // The stand-in server also names the story; the cover card shows it under the picture.
         if (reply!.SelectSingleNode("root/Title")?.InnerText is { Length: > 0 } title)
-            cover.GetChild<UiComponent>("Com_Placeholder").GetChild<UiTextField>("Text_Title").Text = title;
+            cover.GetChild<UiTextField>("Text_Title").Text = title;
         var names = LessonDocuments.SplitList(reply.SelectSingleNode("root/Chapter")?.InnerText ?? "");
         if (names.Count < StoryBook.ChaptersPerStory)
             Log.Warning($"StoryMenuUI: story {number} has {names.Count} chapter names, not {StoryBook.ChaptersPerStory}");
