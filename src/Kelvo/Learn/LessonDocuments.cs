@@ -168,20 +168,25 @@ public static class LessonDocuments
 
     /// <summary>
     /// The reload after the learning parameters or the textbook changed: as <see cref="ReloadFromStartLearn"/>,
-    /// then an empty today turns the home screen's day task into "全部学完", and a new today starts from stage 0
-    /// unless today's lesson is already done.
+    /// then an empty today turns the home screen's day task into "全部学完". The stage of today's lesson is the
+    /// server's <paramref name="serverStage"/> when the caller fetched it (the server keeps the stage when today's
+    /// characters stay the same); without it a new today starts from stage 0 unless today's lesson is done. The
+    /// home screen's day-task text follows.
     /// </summary>
-    public static DayReload ReloadAfterPlanChange(string? replyText)
+    public static DayReload ReloadAfterPlanChange(string? replyText, int? serverStage = null)
     {
         var result = ReloadFromStartLearn(replyText);
-        if (result == DayReload.TodayEmpty)
+        if (result == DayReload.Failed) return result;
+        if (result == DayReload.TodayHasCharacters)
         {
-            if (GlobalData.Instance.GameObject.GetComponent<MainUI>()?.Text_DayTask is { IsDisposed: false } dayTask)
-                dayTask.Text = MainUI.AllLearnedText;
+            if (serverStage is { } stage) GlobalData.StudySetup = stage;
+            else if (!GlobalData.IsTodayTaskDone) GlobalData.StudySetup = 0;
         }
-        else if (result == DayReload.TodayHasCharacters && !GlobalData.IsTodayTaskDone)
+        var home = GlobalData.Instance.GameObject.GetComponent<MainUI>();
+        if (home?.Text_DayTask is { IsDisposed: false } dayTask)
         {
-            GlobalData.StudySetup = 0;
+            if (result == DayReload.TodayEmpty) dayTask.Text = MainUI.AllLearnedText;
+            else home.ChangeState();
         }
         return result;
     }

@@ -71,11 +71,22 @@ public sealed class XueXiCanShu : FGUI
         XmlCommand.ChangeInfo(count, review, loader);
         loader.StartLoad(() =>
         {
+            if (!LessonDocuments.IsSuccess(LessonDocuments.TryParse(loader.GetString("ChangeInfo", true))))
+            {
+                ConfirmTip(DownloadErrorTip);
+                return;
+            }
             GlobalData.LearnNum = count;
             GlobalData.ReviewDays = review;
+            // The stage comes back with the documents: the server keeps it when only the review setting changed.
+            XmlCommand.Login(loader);
             XmlCommand.StartLearn(loader);
-            loader.StartLoad(() => LessonDocuments.ReloadAfterPlanChange(loader.GetString("StartLearn", true)),
-                () => ConfirmTip(DownloadErrorTip), false, true);
+            loader.StartLoad(() =>
+            {
+                var login = LessonDocuments.TryParse(loader.GetString("Login", true));
+                var stage = login is not null && LessonDocuments.IsSuccess(login) ? LessonDocuments.UserInfoValue(login, "TodaySetup") : null;
+                LessonDocuments.ReloadAfterPlanChange(loader.GetString("StartLearn", true), stage);
+            }, () => ConfirmTip(DownloadErrorTip), false, true);
         }, () => ConfirmTip(DownloadErrorTip), true, false);
     }
 }

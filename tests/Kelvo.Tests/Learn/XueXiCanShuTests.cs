@@ -1,4 +1,5 @@
 using Kelvo.Learn;
+using Kelvo.Net;
 using Kelvo.Shell;
 using Kelvo.Tests.Account;
 
@@ -66,16 +67,41 @@ public sealed class XueXiCanShuTests : AsGuestAtHome
         Assert.Equal(review, GlobalData.ReviewDays);
     }
 
-    [Fact]
-    public void Saving_after_todays_task_is_done_keeps_the_stage()
+    /// <summary>Reports today's stages 1 to <paramref name="stage"/> to the server and opens a fresh home screen.</summary>
+    private void ReachStage(int stage)
     {
-        GlobalData.IsTodayTaskDone = true;
-        GlobalData.StudySetup = 4;
+        var lesson = new LessonDriver(app);
+        for (var s = 1; s <= stage; s++)
+        {
+            var step = s;
+            lesson.Post(q => XmlCommand.LearnSetup(q, step, "", ""), "LearnSetup");
+        }
+        lesson.ReloadHome();
+        Assert.Equal(stage, GlobalData.StudySetup);
+    }
+
+    [Theory]
+    [InlineData(2, "same count", "2/4")]   // only the review option changes: the server keeps today's stage
+    [InlineData(2, "new count", "0/4")]    // a new count gives a new today, started from the beginning
+    [InlineData(4, "new count", "已完成")]  // a finished day stays finished
+    public void After_a_save_the_stage_and_the_day_task_are_the_servers(int reached, string change, string dayTask)
+    {
+        ReachStage(reached);
         Open();
-        app.Fill("XueXiCanShu/Text_DayNum", "4");
+        var count = change == "same count" ? GlobalData.LearnNum : GlobalData.LearnNum == 3 ? 4 : 3;
+        app.Fill("XueXiCanShu/Text_DayNum", count.ToString());
+        app.Driver.Click($"XueXiCanShu/Btn_FX{(GlobalData.ReviewDays + 1) % 4}");
         app.Driver.Click("XueXiCanShu/Btn_Save");
         app.Settle("the save and the reload");
-        Assert.Equal(4, GlobalData.StudySetup);
+
+        var kept = dayTask == "0/4" ? 0 : reached;
+        Assert.Equal(kept, GlobalData.StudySetup);
+        Assert.Equal(dayTask, app.Text("MainUI/Text_DayTask"));
+        Assert.False(Kelvo.Net.WebRequestDownloadItem.DownLoadStr.ContainsKey("ChangeInfo"));
+        // What the server holds agrees: a fresh home screen reads the same stage.
+        new LessonDriver(app).ReloadHome();
+        Assert.Equal(kept, GlobalData.StudySetup);
+        Assert.Equal(dayTask, app.Text("MainUI/Text_DayTask"));
     }
 
     [Fact]
