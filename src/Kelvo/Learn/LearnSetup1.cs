@@ -255,5 +255,6 @@ public sealed class LearnSetup1 : FGUI
         m_videoPlayer = m_videoBiHuaPlayer = null;
         base.OnDestroy();
         if (isNextLearn) GlobalData.Instance.GameObject.AddComponent(new LearnSetup2()).Init(LeranZiXml);
+        else LessonMode.Ended();
     }
 }

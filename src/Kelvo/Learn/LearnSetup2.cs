@@ -145,5 +145,6 @@ public sealed class LearnSetup2 : FGUI
         if (GameObject is not null) Engine.TimeScale = 1;
         base.OnDestroy();
         if (isNextLearn) GlobalData.Instance.GameObject.AddComponent(new LearnSetup3()).Init(LeranZiXml);
+        else LessonMode.Ended();
     }
 }

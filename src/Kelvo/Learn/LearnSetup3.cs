@@ -191,5 +191,6 @@ public sealed class LearnSetup3 : FGUI
         base.OnDestroy();
         LessonTips.RefreshHome(this);
         if (isStoryLearn) GlobalData.Instance.GameObject.AddComponent(new PlayVideoPanel()).PlayVideo(StoryUrl);
+        else LessonMode.Ended();
     }
 }

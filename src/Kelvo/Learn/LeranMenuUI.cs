@@ -1,5 +1,6 @@
 using System.Xml;
 using Kelvo.Account;
+using Kelvo.Learn.Lesson;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
 using Kelvo.Story;
@@ -39,7 +40,7 @@ public sealed class LeranMenuUI : FGUI
     public void OnZiXueXilick()
     {
         if (!HasCharacters(GlobalData.TodayLeranZiXml, NoLearnDataTip)) return;
-        GlobalData.IsReserveStart = false;
+        LessonMode.DayTask();
         OpenLesson(GlobalData.TodayLeranZiXml);
     }
 
@@ -58,21 +59,21 @@ public sealed class LeranMenuUI : FGUI
     public void OnZuoTianClick()
     {
         if (!HasCharacters(GlobalData.ZuoTianLeranZiXml, NoReviewDataTip)) return;
-        GlobalData.IsReserveStart = true;
+        LessonMode.Review();
         OpenLesson(GlobalData.ZuoTianLeranZiXml);
     }
 
     public void OnQianTianClick()
     {
         if (!HasCharacters(GlobalData.QianTianLeranZiXml, NoReviewDataTip)) return;
-        GlobalData.IsReserveStart = true;
+        LessonMode.Review();
         OpenLesson(GlobalData.QianTianLeranZiXml);
     }
 
     public void OnMingTianClick()
     {
         if (!HasCharacters(GlobalData.MingTianLeranZiXml, NoReviewDataTip)) return;
-        GlobalData.IsYuXiStart = true;
+        LessonMode.Preview();
         OpenLesson(GlobalData.MingTianLeranZiXml);
     }
 

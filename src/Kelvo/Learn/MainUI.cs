@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using Kelvo.Account;
+using Kelvo.Learn.Lesson;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
 using Kelvo.Review;
@@ -205,6 +206,7 @@ public sealed class MainUI : FGUI
             Open<LeranMenuUI>();
             return;
         }
+        LessonMode.DayTask();
         switch (GlobalData.StudySetup)
         {
             case 0: Open<LearnSetup1>().Init(GlobalData.TodayLeranZiXml); break;

@@ -85,7 +85,54 @@ public sealed class LessonDriver(KelvoSession app)
         return home;
     }
 
+    /// <summary>
+    /// Until disposed, the learning server's address leads to a server that refuses every command with a reply
+    /// whose "Success" is "0", as the learning server refuses a report it does not take.
+    /// </summary>
+    public IDisposable RefuseLearningCommands() => new RefusingLearningServer();
+
+    private sealed class RefusingLearningServer : IDisposable
+    {
+        private readonly Kelvo.Tests.Net.ScriptedHttpServer server = new();
+        private readonly string saved = GlobalData.LearnServer;
+
+        public RefusingLearningServer()
+        {
+            server.On("/dorva.ashx", Kelvo.Tests.Net.ScriptedReply.Text("<root><Success>0</Success><Msg>暂时无法记录</Msg></root>"));
+            GlobalData.LearnServer = server.BaseAddress + "/dorva.ashx";
+        }
+
+        public void Dispose()
+        {
+            GlobalData.LearnServer = saved;
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Reports today's stages 1 to <paramref name="stage"/> to the server, as the lesson screens would.</summary>
+    public void ReportStages(int stage)
+    {
+        for (var s = 1; s <= stage; s++)
+        {
+            var step = s;
+            Post(q => XmlCommand.LearnSetup(q, step, "", ""), "LearnSetup");
+        }
+    }
+
     // ---- quizzes ----
+
+    /// <summary>Answers every question of quiz 2 (fill the gap) right, one after another, until its end tip.</summary>
+    public void AnswerQuizTwo(LearnGame2 quiz)
+    {
+        var today = LessonDocuments.Characters(quiz.LeranZiXml);
+        for (var i = 0; i < today.Count; i++)
+        {
+            var z = today[i];
+            Until(() => quiz.CurrentGameCount == i && FeedbackOver(quiz), $"question {i + 1}");
+            App.Driver.Click(quiz.contentPanel!.GetChild<UiButton>("Btn_Zi" + Option(quiz, t => t == z.Txt)));
+        }
+        Until(() => App.TipText is not null, "the end of the quiz");
+    }
 
     /// <summary>The option number whose text is (or is not) the answer.</summary>
     public int Option(LessonQuiz quiz, Func<string, bool> isAnswer) =>

@@ -273,25 +273,83 @@ public sealed class LessonRuleTests : AsGuestInLessons
     }
 
     [Theory]
-    [InlineData(true, false, LessonTips.QuizReviewed)]   // a review left the flag set: nothing is reported
-    [InlineData(false, true, LessonTips.QuizReviewed)]   // today's task is done already
-    [InlineData(false, false, LessonTips.TodayDone)]
-    public void Quiz_2_reports_stage_4_only_for_todays_first_run(bool reserve, bool done, string endTip)
+    [InlineData("a review's own quiz", LessonTips.QuizReviewed, 0)]   // the flag of a review in progress
+    [InlineData("today's task done", LessonTips.QuizReviewed, 0)]
+    [InlineData("a review left in step 1", LessonTips.TodayDone, 4)]
+    [InlineData("a preview left in step 2", LessonTips.TodayDone, 4)]
+    [InlineData("a review's flag left set, then the day task", LessonTips.TodayDone, 4)]
+    [InlineData("today's first run", LessonTips.TodayDone, 4)]
+    public void Quiz_2_reports_stage_4_only_for_todays_first_run(string before, string endTip, int stage)
     {
-        GlobalData.IsReserveStart = reserve;
-        GlobalData.IsTodayTaskDone = done;
-        var quiz = Open<LearnGame2>(q => q.Init(FirstOf(1)));
-        var z = LessonDocuments.Characters(Today)[0];
-        app.Driver.Click(Button(quiz, "Btn_Zi" + lesson.Option(quiz, t => t == z.Txt)));
+        switch (before)
+        {
+            case "a review's own quiz":
+                LessonMode.Review();
+                break;
+            case "today's task done":
+                GlobalData.IsTodayTaskDone = true;
+                break;
+            case "a review left in step 1":
+                LessonMode.Review();
+                app.Driver.Click(Button(Open<LearnSetup1>(s => s.Init(FirstOf(1))), "Btn_Exit"));
+                break;
+            case "a preview left in step 2":
+                LessonMode.Preview();
+                app.Driver.Click(Button(Open<LearnSetup2>(s => s.Init(FirstOf(1))), "Btn_Exit"));
+                break;
+            case "a review's flag left set, then the day task":
+                GlobalData.IsReserveStart = true;
+                break;
+        }
+        LearnGame2 quiz;
+        if (before.EndsWith("the day task", StringComparison.Ordinal))
+        {
+            lesson.ReportStages(3);
+            lesson.ReloadHome();
+            GlobalData.IsReserveStart = true;
+            app.Driver.Click("MainUI/Btn_DayTask");
+            quiz = lesson.Shown<LearnGame2>();
+        }
+        else quiz = Open<LearnGame2>(q => q.Init(FirstOf(1)));
+        lesson.AnswerQuizTwo(quiz);
         lesson.WaitForTip(endTip);
-        Assert.Equal(reserve || done ? 0 : 4, GlobalData.StudySetup);
+        Assert.Equal(stage, GlobalData.StudySetup);
         app.ConfirmTip();
         Assert.Null(app.Screen<LearnGame2>());
+        Assert.False(GlobalData.IsReserveStart || GlobalData.IsYuXiStart);
 
         // What the server holds: a fresh home screen reads the stage back.
         GlobalData.IsTodayTaskDone = false;
         lesson.ReloadHome();
-        Assert.Equal(reserve || done ? 0 : 4, GlobalData.StudySetup);
+        Assert.Equal(stage, GlobalData.StudySetup);
+    }
+
+    [Fact]
+    public void A_refused_stage_report_counts_nothing_and_the_day_task_opens_the_same_quiz_again()
+    {
+        lesson.ReportStages(1);
+        lesson.ReloadHome();
+        Assert.Equal("1/4", app.Text("MainUI/Text_DayTask"));
+        app.Driver.Click("MainUI/Btn_DayTask");
+        var quiz = lesson.Shown<LearnGame0>();
+
+        using (lesson.RefuseLearningCommands())
+        {
+            foreach (var z in LessonDocuments.Characters(Today))
+            {
+                lesson.Until(() => lesson.FeedbackOver(quiz) && lesson.Text(quiz, "Text_py").Text == z.Pinyin, "the question of " + z.Txt);
+                app.Driver.Click(Button(quiz, "Btn_Zi" + lesson.Option(quiz, t => t == z.Txt)));
+            }
+            lesson.WaitForTip(LessonTips.NetworkError);
+        }
+        Assert.Equal(1, GlobalData.StudySetup);
+        app.ConfirmTip();
+        Assert.Null(app.Screen<LearnGame0>());
+        Assert.Null(app.Screen<LearnGame1>());
+        Assert.Equal("1/4", app.Text("MainUI/Text_DayTask"));
+
+        app.Driver.Click("MainUI/Btn_DayTask");
+        Assert.NotNull(lesson.Shown<LearnGame0>());
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Kelvo.Learn;
-using Kelvo.Net;
 using Kelvo.Shell;
 using Kelvo.Tests.Account;
 
@@ -71,11 +70,7 @@ public sealed class XueXiCanShuTests : AsGuestAtHome
     private void ReachStage(int stage)
     {
         var lesson = new LessonDriver(app);
-        for (var s = 1; s <= stage; s++)
-        {
-            var step = s;
-            lesson.Post(q => XmlCommand.LearnSetup(q, step, "", ""), "LearnSetup");
-        }
+        lesson.ReportStages(stage);
         lesson.ReloadHome();
         Assert.Equal(stage, GlobalData.StudySetup);
     }

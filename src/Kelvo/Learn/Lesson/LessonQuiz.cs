@@ -201,17 +201,19 @@ public abstract class LessonQuiz : FGUI
         }
         var (step, rate, times) = Report;
         XmlCommand.LearnSetup(loader, step, rate, times);
-        if (GlobalData.StudySetup < step) GlobalData.StudySetup = step;
         loader.StartLoad(() =>
         {
             var reply = LessonDocuments.TryParse(loader.GetString("LearnSetup", true));
             if (!LessonDocuments.IsSuccess(reply))
             {
-                // A refused report is not a finished lesson: say so instead of congratulating.
+                // A refused report is not a finished lesson: say so instead of congratulating, and leave the stage
+                // where the server has it, so the day task opens this quiz again.
                 Log.Warning($"{GetType().Name}: the server did not take stage {step}");
                 LessonTips.ShowThenClose(this, LessonTips.NetworkError);
                 return;
             }
+            // Counted only once the server holds it: the home screen shows the server's state.
+            if (GlobalData.StudySetup < step) GlobalData.StudySetup = step;
             ShowEndTip(reported: true);
         }, () => LessonTips.CloseAfterFailure(this, LessonTips.NetworkError), false, true);
     }
@@ -249,5 +251,6 @@ public abstract class LessonQuiz : FGUI
         LessonTips.RefreshHome(this);
         if (isNextLearn && NextQuiz() is { } next)
             GlobalData.Instance.GameObject.AddComponent(next).Init(LeranZiXml);
+        else LessonMode.Ended();
     }
 }
