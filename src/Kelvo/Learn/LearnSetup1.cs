@@ -31,6 +31,10 @@ public sealed class LearnSetup1 : FGUI
     private UiList List_Zi = null!;
     private UiLoader Loader_ZiAnim = null!, Loader_BiHua = null!;
 
+    // The wait for the stroke-order pass before the next presentation; it belongs to the character presented
+    // when it started, so every new presentation cancels it.
+    private CooperativeTask? pendingAdvance;
+
     // ---- opening ----
 
     public void Init(XmlDocument xml)
@@ -89,6 +93,7 @@ public sealed class LearnSetup1 : FGUI
     /// <summary>Presents the character at <see cref="currendLearnCount"/>.</summary>
     public void PlayZiMoive()
     {
+        CancelPendingAdvance();
         var z = characters[currendLearnCount - 1];
         top.GetChild<UiTextField>("Text_PY").Text = z.Pinyin;
         top.GetChild<UiTextField>("Text_Ci").Text = z.Words.Count > 0 ? z.Words[0] : "";
@@ -124,23 +129,41 @@ public sealed class LearnSetup1 : FGUI
         PlayZiMoive();
     }
 
-    // End action B: any other character waits for a full pass of its stroke-order video.
+    // End action B: any other character waits for a full pass of its stroke-order video. The count moves only
+    // when the wait is over: until then the page buttons and the strip start from the character on screen.
     private void AfterSpeech()
     {
-        currendLearnCount++;
-        if (currendLearnCount > characters.Count)
+        if (currendLearnCount >= characters.Count)
         {
+            currendLearnCount++;
             OfferNextLesson(waitForStroke: true);
             return;
         }
-        StartTask(AfterStrokeDone(ScrollToCurrent));
+        AfterStrokeDone(() =>
+        {
+            currendLearnCount++;
+            ScrollToCurrent();
+        });
     }
 
-    private IEnumerator AfterStrokeDone(Action before)
+    private void AfterStrokeDone(Action before)
+    {
+        CancelPendingAdvance();
+        pendingAdvance = StartTask(WaitForStroke(before));
+    }
+
+    private IEnumerator WaitForStroke(Action before)
     {
         yield return new WaitUntil(() => isbihuaplaydone);
+        pendingAdvance = null;
         before();
         PlayZiMoive();
+    }
+
+    private void CancelPendingAdvance()
+    {
+        if (pendingAdvance is { IsFinished: false } wait) StopTask(wait);
+        pendingAdvance = null;
     }
 
     private void OfferNextLesson(bool waitForStroke) =>
@@ -155,7 +178,7 @@ public sealed class LearnSetup1 : FGUI
                 currendLearnCount = 1;
                 List_Zi.ScrollToView(0);
             }
-            if (waitForStroke) StartTask(AfterStrokeDone(Restart));
+            if (waitForStroke) AfterStrokeDone(Restart);
             else
             {
                 Restart();

@@ -84,7 +84,7 @@ public sealed class DailyLessonTests : AsGuestInLessons
             var heard = lesson.EffectB.Played.Count;
             lesson.Until(() => lesson.EffectB.Played.Skip(heard).Contains("ju" + z.Id), "the sentence audio");
             Assert.Equal(["zi" + z.Id, "ci" + z.Id + "_0", "ju" + z.Id], lesson.EffectB.Played.Skip(heard).ToArray());
-            lesson.Until(() => !lesson.EffectB.IsPlaying && !step.isbihuaplaydone && app.TipText is null && step.currendLearnCount == i + 2, "the wait for the stroke order");
+            lesson.Until(() => !lesson.EffectB.IsPlaying && !step.isbihuaplaydone && app.TipText is null && step.currendLearnCount == i + 1, "the wait for the stroke order");
             lesson.Until(() => step.isbihuaplaydone, "a full stroke-order pass");
         }
         // The next-lesson tip confirms itself after its countdown.

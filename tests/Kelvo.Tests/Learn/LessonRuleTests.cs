@@ -1,6 +1,7 @@
 using System.Xml;
 using Kelvo.Learn;
 using Kelvo.Learn.Lesson;
+using Kelvo.Net;
 using Kelvo.Platform;
 using Kelvo.Platform.Headless;
 using Kelvo.Platform.UI;
@@ -258,6 +259,51 @@ public sealed class LessonRuleTests : AsGuestInLessons
         foreach (var extra in LessonDocuments.CharacterElements(doc).Skip(count)) extra.ParentNode!.RemoveChild(extra);
         return doc;
     }
+
+    [Theory]
+    [InlineData("Btn_NextPage", 1)]
+    [InlineData("Btn_LastPage", 0)]
+    [InlineData("the strip", 3)]
+    public void A_page_or_strip_tap_during_the_stroke_order_wait_presents_that_character_once_and_goes_on_in_order(string tap, int expected)
+    {
+        // Ten a day of the first-grade book hold a picture character: it is the one presented when the tap comes
+        // (the second for a step back), the others follow in the day's order.
+        lesson.Post(q =>
+        {
+            XmlCommand.SetBook(111, q);
+            XmlCommand.ChangeInfo(10, 0, q);
+        }, "SetBook", "ChangeInfo");
+        lesson.ReloadHome();
+        var start = tap == "Btn_LastPage" ? 2 : 1;
+        var doc = (XmlDocument)Today.CloneNode(true);
+        var elements = LessonDocuments.CharacterElements(doc);
+        var picture = elements.First(e => !Zi.From(e).IsDescriptionCharacter);
+        var root = picture.ParentNode!;
+        root.RemoveChild(picture);
+        root.InsertBefore(picture, LessonDocuments.CharacterElements(doc)[start - 1]);
+        var order = LessonDocuments.Characters(doc);
+        // Long stroke-order videos, so the wait after the speech is long.
+        app.Headless.Video.DefaultScript = new VideoScript(30);
+        var step = Open<LearnSetup1>(s => s.Init(doc));
+        string Opening(Zi z) => z.IsDescriptionCharacter ? "miaoshu" + z.Id : "zi" + z.Id;
+        if (start == 2) app.Driver.Click(Button(step, "Btn_NextPage"));
+        var waiting = order[start - 1];
+        lesson.Until(() => lesson.EffectB.Played.Contains("ju" + waiting.Id) && !lesson.EffectB.IsPlaying && !step.isbihuaplaydone, "the wait for the stroke order");
+        Assert.Equal(start, step.currendLearnCount);
+
+        var heard = lesson.EffectB.Played.Count;
+        if (tap == "the strip") app.Driver.Click(List(step).GetChildAt(expected));
+        else app.Driver.Click(Button(step, tap));
+
+        Assert.Equal(expected + 1, step.currendLearnCount);
+        Assert.Equal(order[expected].Pinyin, lesson.Text(step, "Text_PY").Text);
+        app.Driver.StepSeconds(70);
+        var openings = lesson.EffectB.Played.Skip(heard).Where(n => order.Any(z => n == Opening(z))).ToList();
+        Assert.Equal(order.Skip(expected).Take(openings.Count).Select(Opening), openings);
+        Assert.True(openings.Count >= 2, $"the lesson went on after the tapped character ({string.Join(", ", openings)})");
+    }
+
+    private static UiList List(FGUI step) => step.contentPanel!.GetChild<UiList>("List_Zi");
 
     [Fact]
     public void Cancelling_step_1s_next_lesson_tip_starts_again_at_the_first_character()
