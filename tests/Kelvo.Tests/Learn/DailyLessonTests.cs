@@ -37,6 +37,67 @@ public sealed class DailyLessonTests : AsGuestInLessons
         Assert.Contains(today, z => z.IsDescriptionCharacter);
         Assert.Contains(today, z => !z.IsDescriptionCharacter);
 
+        DayTaskToTheEnd(today);
+
+        // Next calendar day: new characters, and yesterday's document holds today's.
+        servers.Clock.Shift += TimeSpan.FromDays(1);
+        lesson.ReloadHome();
+        var next = LessonDocuments.Characters(GlobalData.TodayLeranZiXml);
+        Assert.Equal(PerDay, next.Count);
+        Assert.Empty(next.Select(z => z.Id).Intersect(today.Select(z => z.Id)));
+        Assert.Equal(today.Select(z => z.Id), LessonDocuments.Characters(GlobalData.ZuoTianLeranZiXml).Select(z => z.Id));
+        Assert.Equal(0, GlobalData.StudySetup);
+
+        ReviewAndPreviewReportNothing();
+    }
+
+    [Fact]
+    public void DailyLesson_after_a_preview_left_in_step_1_the_day_task_runs_to_the_end_and_reports_every_stage()
+    {
+        var today = LessonDocuments.Characters(GlobalData.TodayLeranZiXml);
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
+        app.Driver.Click("LeranMenuUI/Btn_MingTian");
+        var preview = lesson.Shown<LearnSetup1>();
+        Assert.Same(GlobalData.MingTianLeranZiXml, preview.LeranZiXml);
+        app.Driver.Click(preview.contentPanel!.GetChild<UiButton>("Btn_Exit"));
+        app.Driver.Click("LeranMenuUI/Btn_Exit");
+        Assert.Null(app.Screen<LearnSetup1>());
+
+        DayTaskToTheEnd(today);
+    }
+
+    [Fact]
+    public void DailyLesson_a_refused_stage_4_report_is_redone_in_the_same_run()
+    {
+        var today = LessonDocuments.Characters(GlobalData.TodayLeranZiXml);
+        lesson.ReportStages(3);
+        lesson.ReloadHome();
+        Assert.Equal("3/4", app.Text("MainUI/Text_DayTask"));
+
+        app.Driver.Click("MainUI/Btn_DayTask");
+        using (lesson.RefuseLearningCommands())
+        {
+            lesson.AnswerQuizTwo(lesson.Shown<LearnGame2>());
+            lesson.WaitForTip(LessonTips.NetworkError);
+        }
+        app.ConfirmTip();
+        Assert.Null(app.Screen<LearnGame2>());
+        Assert.Equal(3, GlobalData.StudySetup);
+        Assert.False(GlobalData.IsTodayTaskDone);
+        Assert.Equal("3/4", app.Text("MainUI/Text_DayTask"));
+
+        // The child redoes quiz 2 at once; this time the server takes the report.
+        app.Driver.Click("MainUI/Btn_DayTask");
+        QuizTwo(today);
+        Assert.Equal("已完成", app.Text("MainUI/Text_DayTask"));
+        lesson.ReloadHome();
+        Assert.Equal(4, GlobalData.StudySetup);
+    }
+
+    /// <summary>The day task from step 1 to the end of quiz 2; every stage report reaches the server.</summary>
+    private void DayTaskToTheEnd(IReadOnlyList<Zi> today)
+    {
+        Assert.Equal("0/4", app.Text("MainUI/Text_DayTask"));
         app.Driver.Click("MainUI/Btn_DayTask");
         StepOne(today);
         StepTwo(today);
@@ -53,17 +114,6 @@ public sealed class DailyLessonTests : AsGuestInLessons
         lesson.ReloadHome();
         Assert.Equal(4, GlobalData.StudySetup);
         Assert.Equal("已完成", app.Text("MainUI/Text_DayTask"));
-
-        // Next calendar day: new characters, and yesterday's document holds today's.
-        servers.Clock.Shift += TimeSpan.FromDays(1);
-        lesson.ReloadHome();
-        var next = LessonDocuments.Characters(GlobalData.TodayLeranZiXml);
-        Assert.Equal(PerDay, next.Count);
-        Assert.Empty(next.Select(z => z.Id).Intersect(today.Select(z => z.Id)));
-        Assert.Equal(today.Select(z => z.Id), LessonDocuments.Characters(GlobalData.ZuoTianLeranZiXml).Select(z => z.Id));
-        Assert.Equal(0, GlobalData.StudySetup);
-
-        ReviewAndPreviewReportNothing();
     }
 
     private void StepOne(IReadOnlyList<Zi> today)
@@ -80,12 +130,11 @@ public sealed class DailyLessonTests : AsGuestInLessons
                 lesson.Until(() => lesson.EffectB.Played.LastOrDefault() == "miaoshu" + z.Id, "the description audio");
                 continue;
             }
-            // A picture character speaks character, word and sentence, then waits for a full stroke-order pass.
+            // A picture character speaks character, word and sentence, then moves on once a stroke-order pass has
+            // ended (with these two-second videos one has by the end of the sentence; the rule tests hold a long wait).
             var heard = lesson.EffectB.Played.Count;
             lesson.Until(() => lesson.EffectB.Played.Skip(heard).Contains("ju" + z.Id), "the sentence audio");
             Assert.Equal(["zi" + z.Id, "ci" + z.Id + "_0", "ju" + z.Id], lesson.EffectB.Played.Skip(heard).ToArray());
-            lesson.Until(() => !lesson.EffectB.IsPlaying && !step.isbihuaplaydone && app.TipText is null && step.currendLearnCount == i + 1, "the wait for the stroke order");
-            lesson.Until(() => step.isbihuaplaydone, "a full stroke-order pass");
         }
         // The next-lesson tip confirms itself after its countdown.
         lesson.WaitForTip(LessonTips.NextLesson);
