@@ -60,9 +60,10 @@ public static class AccountReply
     /// <summary>
     /// Takes the reply under <paramref name="key"/> out of the store and applies the common rule of the account
     /// screens: no "Code" makes the UI touchable again and shows "网络错误"; a non-zero "Code" shows the
-    /// server's "Msg"; both tips close themselves after 3 seconds. Returns the reply only on "Code" 0.
+    /// server's "Msg"; both tips close themselves after 3 seconds. Returns the reply only on "Code" 0;
+    /// <paramref name="refused"/> runs when the server answered with a non-zero "Code".
     /// </summary>
-    public static JsonObject? Read(WebRequestDownloadItem queue, string key)
+    public static JsonObject? Read(WebRequestDownloadItem queue, string key, Action? refused = null)
     {
         var reply = Parse(queue.GetString(key, true));
         var code = Code(reply);
@@ -73,6 +74,7 @@ public static class AccountReply
         }
         if (code != 0)
         {
+            refused?.Invoke();
             Tip(Msg(reply), time: 3);
             return null;
         }

@@ -161,7 +161,7 @@ public sealed class LoginView : FGUI
 
     private void OnLoginReply(string passport, string password)
     {
-        var reply = AccountReply.Read(loader, "AccountLogin");
+        var reply = AccountReply.Read(loader, "AccountLogin", () => ForgetRefusedPassword(passport, password));
         if (reply is null) return;
         Preferences.SetProtected(AccountKey, passport);
         Preferences.SetProtected(PasswordKey, password);
@@ -171,12 +171,18 @@ public sealed class LoginView : FGUI
         loader.StartLoad(GetUserInfo, null, true, false);
     }
 
-    private void OnLoginFailed()
+    // A network failure says nothing about the credentials: the stored pair stays, so one start without a
+    // connection does not lose a guest's generated account. The queue has already shown the network tip.
+    private void OnLoginFailed() =>
+        Log.Info("LoginView: sign-in failed on the network; the stored account is kept for the next try");
+
+    // The server refused the pair: when it is the stored one, its password goes, so the app stops signing in
+    // with it by itself; the account name stays for the sign-in panel.
+    private void ForgetRefusedPassword(string passport, string password)
     {
-        // The queue's own network tip is already open, so this one is normally dropped; the pair is forgotten.
-        Preferences.SetProtected(AccountKey, "");
+        if (Preferences.GetProtected(AccountKey) != passport || Preferences.GetProtected(PasswordKey) != password) return;
         Preferences.SetProtected(PasswordKey, "");
-        AccountReply.Tip("账号或密码错误!");
+        Log.Info("LoginView: the server refused the stored credentials; the stored password is forgotten");
     }
 
     public void GetUserInfo()

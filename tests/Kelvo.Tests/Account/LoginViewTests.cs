@@ -54,21 +54,34 @@ public sealed class LoginViewTests : WithStandInServers
         Assert.Equal("", GlobalData.Uid);
     }
 
-    [Fact]
-    public void A_sign_in_that_fails_on_the_network_forgets_the_stored_pair()
+    [Theory]
+    [InlineData("the network fails", WebRequestDownloadItem.NetworkErrorTip, true)]
+    [InlineData("the server refuses the password", "账号或密码错误", false)]
+    public void Automatic_sign_in_forgets_the_stored_password_only_when_the_server_refuses_it(string what, string tip, bool kept)
     {
         var preferences = new MemoryPreferences();
-        preferences.SetProtected(LoginView.AccountKey, "someone");
-        preferences.SetProtected(LoginView.PasswordKey, "secret1");
+        string guest;
+        using (var first = new KelvoSession(servers, preferences)) guest = first.SignInAsGuest();
+        var password = what == "the network fails" ? GlobalData.GuestPassword : "wrong-password";
+        preferences.SetProtected(LoginView.PasswordKey, password);
 
-        using var app = new KelvoSession(servers, preferences, signIn: false);
-        GlobalData.PostServer = "http://127.0.0.1:9"; // discard port: nothing listens
-        app.Engine.Host.AddComponent(new LoginView());
-        app.WaitForTip(WebRequestDownloadItem.NetworkErrorTip);
+        using (var app = new KelvoSession(servers, preferences, signIn: false))
+        {
+            if (what == "the network fails") GlobalData.PostServer = "http://127.0.0.1:9"; // discard port: nothing listens
+            app.Engine.Host.AddComponent(new LoginView());
+            app.WaitForTip(tip);
+            Assert.NotNull(app.Screen<LoginView>());
+        }
+        Assert.Equal(guest, preferences.GetProtected(LoginView.AccountKey));
+        Assert.Equal(kept ? password : "", preferences.GetProtected(LoginView.PasswordKey));
 
-        Assert.Equal("", preferences.GetProtected(LoginView.AccountKey));
-        Assert.Equal("", preferences.GetProtected(LoginView.PasswordKey));
-        Assert.NotNull(app.Screen<LoginView>());
+        // Back online, the kept pair signs the guest in by itself.
+        if (kept)
+        {
+            using var again = new KelvoSession(servers, preferences);
+            again.WaitForHome();
+            Assert.Equal(guest, GlobalData.UserAccount);
+        }
     }
 
     [Theory]
