@@ -164,10 +164,10 @@ public sealed class AccountTests
         var guest = await h.SignInGuestAsync();
         Assert.NotEqual(0, (await h.PostAsync("/api/Home/UpdatePwd", Harness.DataPayload(new JsonObject { ["Password"] = "" }), guest))
             .GetProperty("Code").GetInt32());
-        var reply = await h.PostAsync("/api/Home/UpdatePwd", Harness.DataPayload(new JsonObject { ["Password"] = "abc" }), guest);
+        var reply = await h.PostAsync("/api/Home/UpdatePwd", Harness.DataPayload(new JsonObject { ["Password"] = "abc123" }), guest);
         Assert.Equal(0, reply.GetProperty("Code").GetInt32());
 
-        await h.SignInAsync(guest.Login, "abc");
+        await h.SignInAsync(guest.Login, "abc123");
         var old = await h.PostAsync("/api/Account/Login", new JsonObject { ["PassPort"] = guest.Login, ["Password"] = "246810", ["platform"] = "android" });
         Assert.NotEqual(0, old.GetProperty("Code").GetInt32());
     }

@@ -135,6 +135,50 @@ public sealed class PhoneAndResetTests
         Assert.NotEqual(0, old.GetProperty("Code").GetInt32());
     }
 
+    [Theory]
+    [InlineData("reset", "abc", false)]
+    [InlineData("reset", "12345", false)]
+    [InlineData("reset", "123456", true)]
+    [InlineData("change", "abc", false)]
+    [InlineData("change", "12345", false)]
+    [InlineData("change", "123456", true)]
+    public async Task A_new_password_shorter_than_the_sign_in_minimum_is_refused_with_a_message(string how, string password, bool taken)
+    {
+        await using var h = await Harness.StartAsync();
+        var guest = await h.SignInGuestAsync();
+        JsonElement reply;
+        if (how == "reset")
+        {
+            await BindAsync(h, guest);
+            h.Clock.Advance(TimeSpan.FromMinutes(1));
+            await h.PostAsync("/api/Account/IfRegister", new JsonObject { ["phonenumber"] = Phone, ["issms"] = 1, ["comefrom"] = "zb", ["platform"] = "pc" });
+            reply = await h.PostAsync("/api/Account/ForgetPwd", new JsonObject { ["Login"] = Phone, ["Pwd"] = password, ["Code"] = h.LatestCode(Phone) });
+        }
+        else reply = await h.PostAsync("/api/Home/UpdatePwd", Harness.DataPayload(new JsonObject { ["Password"] = password }), guest);
+
+        Assert.Equal(taken, reply.GetProperty("Code").GetInt32() == 0);
+        if (!taken) Assert.Equal("密码长度不能小于6位", reply.GetProperty("Msg").GetString());
+        var login = await h.PostAsync("/api/Account/Login", new JsonObject { ["PassPort"] = guest.Login, ["Password"] = password, ["platform"] = "android" });
+        Assert.Equal(taken, login.GetProperty("Code").GetInt32() == 0);
+    }
+
+    [Theory]
+    [InlineData(0.0, 59.0)]    // the phone binding screen frees its button after 59 s
+    [InlineData(0.9, 59.0)]    // sent late in a second, asked again 59 s later, early in one
+    [InlineData(0.9, 59.5)]    // the password reset panel frees its button after 59.5 s
+    public async Task A_second_code_is_sent_as_soon_as_the_apps_countdown_allows(double sentAt, double countdown)
+    {
+        await using var h = await Harness.StartAsync();
+        var guest = await h.SignInGuestAsync();
+        var sendCode = new JsonObject { ["PhoneNumber"] = Phone };
+        h.Clock.Advance(TimeSpan.FromSeconds(sentAt));
+        Assert.Equal(1, await Code(h, "/api/Home/SetPhoneNumSendCode", sendCode.DeepClone(), guest));
+        h.Clock.Advance(TimeSpan.FromSeconds(countdown));
+
+        Assert.Equal(1, await Code(h, "/api/Home/SetPhoneNumSendCode", sendCode.DeepClone(), guest));
+        Assert.Equal(2, h.Servers.SmsOutbox.Messages.Count(m => m.Phone == Phone));
+    }
+
     [Fact]
     public async Task The_outbox_file_holds_the_codes_and_the_log_does_not()
     {

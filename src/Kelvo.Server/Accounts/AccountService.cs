@@ -194,10 +194,17 @@ public sealed class AccountService
             throw new RefusedException("请输入正确的手机号码!");
     }
 
+    /// <summary>The app's sign-in panel takes no shorter password, so a shorter new one would lock its owner out.</summary>
+    public const int MinimumPasswordLength = 6;
+
+    public const string TooShortPasswordMessage = "密码长度不能小于6位";
+
     private static void CheckPassword(string password)
     {
         if (password.Length == 0)
             throw new RefusedException("密码不能为空");
+        if (password.Length < MinimumPasswordLength)
+            throw new RefusedException(TooShortPasswordMessage);
         if (password.Length > 64)
             throw new RefusedException("密码不能超过64个字符");
     }

@@ -10,12 +10,16 @@ public enum CodePurpose { ResetPassword, BindPhone, UnbindPhone }
 
 /// <summary>
 /// SMS verification codes: 6 random digits, valid 10 minutes, single use, at most 5 tries, at most one send
-/// per number every 60 seconds. Only a hash of each code is stored.
+/// per number every <see cref="ResendInterval"/>. Only a hash of each code is stored.
 /// </summary>
 public sealed class SmsCodes
 {
     public static readonly TimeSpan Validity = TimeSpan.FromMinutes(10);
-    public static readonly TimeSpan ResendInterval = TimeSpan.FromSeconds(60);
+    /// <summary>
+    /// The app frees its send-code buttons 59 s after a send; this limit stays a few seconds below that (sends are
+    /// timed in whole seconds, and a request takes time to arrive), so it never refuses a send the app allows.
+    /// </summary>
+    public static readonly TimeSpan ResendInterval = TimeSpan.FromSeconds(55);
     public const int MaxTries = 5;
 
     private readonly Database db;

@@ -22,6 +22,7 @@ public sealed class LoginView : FGUI
     public const string PasswordKey = "Password";
     public const string UserAccountKey = "UserAccount";
     public const int MinimumLength = 6;
+    public const string TooShortPasswordTip = "密码长度不能小于6位！";
     public const int CodeResendSeconds = 60;
     private const string RetryTip = "网络错误，请重新尝试！";
 
@@ -326,6 +327,12 @@ public sealed class LoginView : FGUI
             if (password.Text.Length == 0)
             {
                 AccountReply.Tip("请输入密码！");
+                return;
+            }
+            // The sign-in panel takes no shorter password: a shorter one would lock the user out.
+            if (password.Text.Length < MinimumLength)
+            {
+                AccountReply.Tip(TooShortPasswordTip);
                 return;
             }
             var number = phone.Text;

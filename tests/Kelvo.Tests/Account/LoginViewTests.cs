@@ -218,6 +218,14 @@ public sealed class LoginViewTests : WithStandInServers
         app.Driver.Click(form + "Btn_Confirm");
         Assert.Equal("请输入密码！", app.TipText);
         app.ConfirmTip();
+        // A password the sign-in panel would not take is refused before anything is sent.
+        var resetsSent = app.Screen<LoginView>()!.loader.PostNameList.Count;
+        app.Fill(form + "Text_Password", "abc");
+        app.Driver.Click(form + "Btn_Confirm");
+        Assert.Equal(LoginView.TooShortPasswordTip, app.TipText);
+        Assert.Equal(resetsSent, app.Screen<LoginView>()!.loader.PostNameList.Count);
+        Assert.False(app.Screen<LoginView>()!.loader.IsLoad);
+        app.ConfirmTip();
         app.Fill(form + "Text_Password", "newpass1");
         app.Driver.Click(form + "Btn_Confirm");
         app.WaitForTip("密码修改成功，请重新登录！");

@@ -103,6 +103,28 @@ public sealed class PhoneBindingTests : WithStandInServers
     }
 
     [Fact]
+    public void The_first_send_the_freed_button_allows_gets_a_new_code()
+    {
+        const string phone = "13600000003";
+        using var app = new KelvoSession(servers);
+        app.SignInAsGuest();
+        app.WaitForPhoneBinding();
+        app.Fill("BuildPhoneUI/Text_PhoneNum", phone);
+        app.Driver.Click("BuildPhoneUI/Btn_GetCode");
+        app.RunUntil(() => app.Text("BuildPhoneUI/Text_RegNum") == "59秒", "the countdown");
+
+        // The server's clock moves with the countdown the child waits out.
+        app.Driver.StepSeconds(59.05);
+        servers.Clock.Shift += TimeSpan.FromSeconds(59);
+        Assert.True(app.Driver.Find<Kelvo.Platform.UI.UiButton>("BuildPhoneUI/Btn_GetCode").Touchable);
+        app.Driver.Click("BuildPhoneUI/Btn_GetCode");
+        app.RunUntil(() => app.Text("BuildPhoneUI/Text_RegNum") == "59秒" || app.TipText is not null, "the second send");
+
+        Assert.Null(app.TipText);
+        Assert.Equal(2, servers.Running.SmsOutbox.Messages.Count(m => m.Phone == phone));
+    }
+
+    [Fact]
     public void A_bound_account_asks_for_the_unbinding_code_which_starts_the_countdown()
     {
         using var app = new KelvoSession(servers);
