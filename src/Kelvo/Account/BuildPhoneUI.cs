@@ -1,3 +1,4 @@
+using Kelvo.Learn;
 using Kelvo.Net;
 using Kelvo.Platform.UI;
 using Kelvo.Shell;
@@ -96,4 +97,11 @@ public sealed class BuildPhoneUI : FGUI
     }
 
     private void Fail() => Dispose(false);
+
+    // Every guest meets this screen over the home screen; closing it stopped all sound, so the music comes back.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        MainUI.PlayBackGroundBelow(this);
+    }
 }

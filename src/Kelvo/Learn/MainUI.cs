@@ -162,6 +162,16 @@ public sealed class MainUI : FGUI
         AudioManager.PlayBackground(BuiltInSounds.BackgroundMusicName);
     }
 
+    /// <summary>
+    /// For a screen over the home screen, after its clean-up stopped all sound: the home screen's music comes back.
+    /// Nothing happens while the app shuts down or when no home screen lies below.
+    /// </summary>
+    public static void PlayBackGroundBelow(FGUI closing)
+    {
+        if (closing.GameObject is not { IsDestroyed: false } host || closing.Engine.IsQuitRequested) return;
+        host.GetComponent<MainUI>()?.PlayBackGround();
+    }
+
     // ---- handlers ----
 
     public void OnBtnClick(UiEventArgs context)

@@ -38,6 +38,31 @@ public sealed class PhoneBindingTests : WithStandInServers
     }
 
     [Theory]
+    [InlineData("cancel")]
+    [InlineData("the back key")]
+    [InlineData("binding")]
+    public void Leaving_the_binding_screen_brings_the_home_music_back(string way)
+    {
+        using var app = new KelvoSession(servers);
+        app.SignInAsGuest();
+        app.WaitForPhoneBinding();
+        var music = Kelvo.Media.AudioManager._AudioSource_BackgroundAudio!;
+
+        switch (way)
+        {
+            case "cancel": app.Driver.Click("BuildPhoneUI/Btn_CanCel"); break;
+            case "the back key": app.Driver.PressKey(Kelvo.Platform.Input.Key.Back); break;
+            default: app.BindPhone("13912345670"); break;
+        }
+        app.Driver.StepFrames(1);
+
+        Assert.Null(app.Screen<BuildPhoneUI>());
+        Assert.True(music.IsPlaying);
+        Assert.Equal(Kelvo.Media.BuiltInSounds.BackgroundMusicName, music.Clip?.Name);
+        Assert.True(music.Loop);
+    }
+
+    [Theory]
     [InlineData("1391234567")]
     [InlineData("139123456789")]
     [InlineData("139 1234567")]
