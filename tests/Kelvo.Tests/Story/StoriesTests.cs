@@ -3,6 +3,7 @@ using Kelvo.Learn;
 using Kelvo.Learn.Lesson;
 using Kelvo.Media;
 using Kelvo.Net;
+using Kelvo.Platform.Input;
 using Kelvo.Platform.UI;
 using Kelvo.Shell;
 using Kelvo.Story;
@@ -168,6 +169,32 @@ public sealed class Stories : AsGuestInLessons
         Assert.Null(app.Screen<PlayVideoPanel>());
         Assert.Null(app.Screen<LearnGame0>());
         Assert.Same(screen, app.Screen<StoryChapterUI>());
+    }
+
+    [Fact]
+    public void The_back_key_leaves_a_game_then_the_chapter_then_the_menu_but_not_during_an_answer()
+    {
+        OpenChapter(1, 1);
+        app.Driver.Click("StoryChapterUI/Btn_BianYin");
+        var game = lesson.Shown<BookGame1>();
+        var zi = LessonDocuments.Characters(game.LeranZiXml)[0];
+        var wrong = Enumerable.Range(0, 4).First(d =>
+            game.contentPanel!.GetChild<UiButton>("Btn_Zi" + d).GetChild<UiTextField>("Text_Zi" + d).Text != zi.Pinyin);
+        app.Driver.Click("BookGame1/Btn_Zi" + wrong);
+        // While the answer plays the screen takes no taps, so the back key does nothing either.
+        app.Driver.PressKey(Key.Back);
+        Assert.Same(game, app.Screen<BookGame1>());
+        lesson.Until(() => app.Engine.Root.Touchable, "the answer's animation");
+
+        app.Driver.PressKey(Key.Back);
+        Assert.Null(app.Screen<BookGame1>());
+        Assert.NotNull(app.Screen<StoryChapterUI>());
+        app.Driver.PressKey(Key.Back);
+        Assert.Null(app.Screen<StoryChapterUI>());
+        Assert.NotNull(app.Screen<StoryMenuUI>());
+        app.Driver.PressKey(Key.Back);
+        Assert.Null(app.Screen<StoryMenuUI>());
+        Assert.True(app.HomeShown);
     }
 
     [Fact]
