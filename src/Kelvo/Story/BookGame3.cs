@@ -24,7 +24,9 @@ public sealed class BookGame3 : StoryGame
     public int dragNnm;
 
     private UiComponent normal = null!, success = null!, fail = null!;
-    private bool checking;
+
+    /// <summary>True while a checked sentence's animation plays.</summary>
+    public bool IsChecking { get; private set; }
 
     protected override IEnumerable<(string Path, string Key)> CharacterAudio(Zi zi) =>
         [(LessonDocuments.SentenceAudioPath(zi.Id), ClipName(zi))];
@@ -84,7 +86,7 @@ public sealed class BookGame3 : StoryGame
         }
         for (var i = 0; i < zuJuCount; i++) FragmentLabel(i).Text = fragments[order[i]];
         isDragStartIsProblem = true;
-        checking = false;
+        IsChecking = false;
     }
 
     private void SaySentence() => AudioManager.PlayAudioEffectA(Kelvo.Learn.Lesson.LessonSpeech.Clip(ClipName(Current)));
@@ -150,7 +152,7 @@ public sealed class BookGame3 : StoryGame
         PlayFeedbackSound(right);
         if (right) currentGameCount++;
         // The cards rest while the answer plays: a sentence taken apart and put together again would count twice.
-        checking = true;
+        IsChecking = true;
         for (var d = 0; d < Slots; d++) Fragment(d).Draggable = false;
         var shown = right ? success : fail;
         shown.Visible = true;
@@ -166,7 +168,4 @@ public sealed class BookGame3 : StoryGame
         if (currentGameCount < GameCount) PrepareSentence();
         else ShowEndTip();
     }
-
-    /// <summary>True while a checked sentence's animation plays.</summary>
-    public bool IsChecking => checking;
 }
