@@ -24,6 +24,7 @@ public sealed class BookGame3 : StoryGame
     public int dragNnm;
 
     private UiComponent normal = null!, success = null!, fail = null!;
+    private float labelSize;
 
     /// <summary>True while a checked sentence's animation plays.</summary>
     public bool IsChecking { get; private set; }
@@ -48,6 +49,7 @@ public sealed class BookGame3 : StoryGame
         fail = Top.GetChild<UiComponent>("Movie_Fail");
         success.Visible = fail.Visible = false;
         normal.GetTransition("t0").Play(null, 0);
+        labelSize = FragmentLabel(0).FontSize;
         Top.GetChild<UiButton>("Btn_Sound").Clicked.Set(SaySentence);
         for (var j = 0; j < Slots; j++)
         {
@@ -84,9 +86,21 @@ public sealed class BookGame3 : StoryGame
             fragment.Visible = used;
             fragment.Draggable = used;
         }
-        for (var i = 0; i < zuJuCount; i++) FragmentLabel(i).Text = fragments[order[i]];
+        for (var i = 0; i < zuJuCount; i++)
+        {
+            FragmentLabel(i).Text = fragments[order[i]];
+            FitOnCard(FragmentLabel(i));
+        }
         isDragStartIsProblem = true;
         IsChecking = false;
+    }
+
+    /// <summary>A long fragment ("亮晶晶的露珠。") gets a smaller size so it stays whole on its card, never below 28.</summary>
+    private void FitOnCard(UiTextField label)
+    {
+        const float Margin = 20, Smallest = 28;
+        label.FontSize = labelSize;
+        while (label.TextWidth > label.Width - Margin && label.FontSize > Smallest) label.FontSize -= 2;
     }
 
     private void SaySentence() => AudioManager.PlayAudioEffectA(Kelvo.Learn.Lesson.LessonSpeech.Clip(ClipName(Current)));

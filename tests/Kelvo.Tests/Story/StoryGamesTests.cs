@@ -311,6 +311,24 @@ public sealed class StoryGames : AsGuestInLessons
     }
 
     [Fact]
+    public void Game_3_keeps_a_long_fragment_whole_on_its_card_and_gives_the_next_short_one_its_full_size()
+    {
+        string[] parts = ["小草上", "挂着", "亮晶晶的露珠。"];
+        var game = OpenSentenceGame(string.Join("|", parts));
+        UiTextField LabelOf(string part) => Fragment(game, FragmentWith(game, part)).GetChild<UiTextField>("Text_Zi" + FragmentWith(game, part));
+        var full = LabelOf("挂着").FontSize;
+        var longOne = LabelOf("亮晶晶的露珠。");
+        Assert.True(longOne.TextWidth <= longOne.Width, $"\"{longOne.Text}\" is {longOne.TextWidth} wide on a {longOne.Width} card");
+        Assert.InRange(longOne.FontSize, 28, full - 1);
+
+        for (var j = 0; j < parts.Length; j++) DragToSlot(game, FragmentWith(game, parts[j]), j);
+        lesson.Until(() => !game.IsChecking, "the success animation");
+        // The next sentence has short fragments only: every card is back at the package's size.
+        Assert.All(LessonDocuments.Characters(GlobalData.TodayLeranZiXml)[1].SentenceSegments, f => Assert.True(f.Length <= 5));
+        Assert.All(Enumerable.Range(0, game.zuJuCount), d => Assert.Equal(full, Fragment(game, d).GetChild<UiTextField>("Text_Zi" + d).FontSize));
+    }
+
+    [Fact]
     public void Game_3_from_the_learning_menu_practises_today_even_when_todays_task_is_done()
     {
         GlobalData.IsTodayTaskDone = true;
