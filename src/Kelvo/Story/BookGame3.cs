@@ -1,4 +1,5 @@
 using Kelvo.Learn;
+using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
 
 namespace Kelvo.Story;
@@ -66,13 +67,23 @@ public sealed class BookGame3 : StoryGame
 
     public void PrepareSentence()
     {
+        // A character without a sentence could never be answered; it is passed over rather than left hanging.
+        while (Fragments(Current).Count == 0)
+        {
+            Log.Warning($"{Package}: character {Current.Id} has no sentence; it is skipped");
+            if (++currentGameCount >= GameCount)
+            {
+                ShowEndTip();
+                return;
+            }
+        }
         ShowCounter("Text_Zi");
         AudioManager.AudioManagerDispose();
         SaySentence();
         zuJuCompleteCount = 0;
-        rightAnswer = Current.Sentence;
-        var fragments = Current.SentenceSegments;
-        zuJuCount = Math.Min(fragments.Count, Slots);
+        var fragments = Fragments(Current);
+        rightAnswer = string.Join("|", fragments);
+        zuJuCount = fragments.Count;
         var order = GlobalData.RandomList(zuJuCount);
         for (var j = 0; j < Slots; j++)
         {
@@ -101,6 +112,17 @@ public sealed class BookGame3 : StoryGame
         const float Margin = 20, Smallest = 28;
         label.FontSize = labelSize;
         while (label.TextWidth > label.Width - Margin && label.FontSize > Smallest) label.FontSize -= 2;
+    }
+
+    /// <summary>
+    /// The sentence's fragments, at most one per slot: a sentence cut into more pieces than there are slots keeps
+    /// the rest together in its last piece, so it can still be built.
+    /// </summary>
+    private List<string> Fragments(Zi zi)
+    {
+        var fragments = zi.SentenceSegments.Where(f => f.Length > 0).ToList();
+        if (fragments.Count <= Slots) return fragments;
+        return [.. fragments.Take(Slots - 1), string.Concat(fragments.Skip(Slots - 1))];
     }
 
     private void SaySentence() => AudioManager.PlayAudioEffectA(Kelvo.Learn.Lesson.LessonSpeech.Clip(ClipName(Current)));

@@ -31,7 +31,8 @@ public sealed class StoryChapterUI : FGUI
 
     public void ShowUI()
     {
-        // The chapter screen needs nothing from its reply, but an unread reply would be what the next story menu reads.
+        // Read at once in any case: an unread reply would be what the next story menu reads. It names the story and
+        // the chapter for the drawn stand-in of the title art and for the line under the picture.
         var reply = LessonDocuments.TryParse(loader.GetString("StoryMenu", true));
         var top = AddGuiToScreen(Package, "StoryChapterUI");
         foreach (var name in new[] { "Btn_TinYin", "Btn_BianYin", "Btn_TianKong", "Btn_ZuJu", "Btn_Listen" })
@@ -40,10 +41,9 @@ public sealed class StoryChapterUI : FGUI
 
         ShowPicture(top, "Loader_StoryName", "Com_NamePlaceholder", StoryBook.TitleArtPath(ChapterId));
         ShowPicture(top, "Loader_Story", "Com_StoryPlaceholder", StoryBook.CoverPath(StoryBook.StoryPart(ChapterId)));
-        var chapterName = ChapterName(reply);
         top.GetChild<UiComponent>("Com_NamePlaceholder").GetChild<UiTextField>("Text_Title").Text =
             reply?.SelectSingleNode("root/Title")?.InnerText is { Length: > 0 } title ? title : "故事 " + StoryBook.StoryPart(ChapterId);
-        top.GetChild<UiTextField>("Text_Chapter").Text = chapterName;
+        top.GetChild<UiTextField>("Text_Chapter").Text = ChapterName(reply);
 
         var (day, marker) = StoryDays.ForChapter();
         Marker = marker;

@@ -328,6 +328,25 @@ public sealed class StoryGames : AsGuestInLessons
         Assert.All(Enumerable.Range(0, game.zuJuCount), d => Assert.Equal(full, Fragment(game, d).GetChild<UiTextField>("Text_Zi" + d).FontSize));
     }
 
+    [Theory]
+    [InlineData("我|有|一个|红|皮球。", "我|有|一个|红皮球。")]   // more pieces than slots: the tail stays together
+    [InlineData("", null)]                                          // no sentence: passed over, never a dead end
+    public void Game_3_never_asks_a_sentence_that_cannot_be_built(string ju, string? asked)
+    {
+        var game = OpenSentenceGame(ju);
+        var second = LessonDocuments.Characters(GlobalData.TodayLeranZiXml)[1];
+        if (asked is null)
+        {
+            Assert.Equal("2/" + game.GameCount, Top(game).GetChild<UiTextField>("Text_Zi").Text);
+            Assert.Equal(second.Sentence, game.rightAnswer);
+            return;
+        }
+        Assert.Equal(asked, game.rightAnswer);
+        var parts = asked.Split('|');
+        for (var j = 0; j < parts.Length; j++) DragToSlot(game, FragmentWith(game, parts[j]), j);
+        Assert.Equal(1, game.currentGameCount);
+    }
+
     [Fact]
     public void Game_3_from_the_learning_menu_practises_today_even_when_todays_task_is_done()
     {
