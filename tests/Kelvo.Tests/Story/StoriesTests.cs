@@ -15,7 +15,12 @@ namespace Kelvo.Tests.Story;
 [Collection(GlobalStateCollection.Name)]
 public sealed class Stories : AsGuestInLessons
 {
-    private static readonly string[] Story1Chapters = ["迷路了", "问小鸟", "过小河", "蘑菇雨伞", "回到家"];
+    /// <summary>Story 1's chapter names, as the content pack's seed data gives them to the server.</summary>
+    private static readonly string[] Story1Chapters =
+    [
+        .. Kelvo.Server.Content.ContentPack.LoadStories(Path.Combine(Kelvo.Server.Content.ContentPack.FindDefaultDirectory()!, "data"))
+            .Single(s => s.Id == 1).Chapters.Select(c => c.Title),
+    ];
 
     /// <summary>Opens story <paramref name="story"/> from its button on the home map, paging to it.</summary>
     private StoryMenuUI OpenStory(int story)
