@@ -43,6 +43,9 @@ public readonly record struct ChartBar(string Label, int Value, UiColor Color);
 public static class LearnProgressChart
 {
     private const float ValueSpace = 32, LabelSpace = 34, AxisSpace = 56, TextSize = 24;
+    /// <summary>A generous share of the font size that a digit or a Latin letter takes, with the gap beside it.</summary>
+    private const float DigitWidth = 0.62f;
+    private const float MinimumBar = 4;
     private static readonly UiColor Ink = UiColor.Parse("#3A2E2A");
     private static readonly UiColor LightInk = UiColor.Parse("#6E5F58");
     private static readonly UiColor Grid = UiColor.Parse("#E8DDD0");
@@ -73,17 +76,22 @@ public static class LearnProgressChart
 
         var slot = (right - left) / Math.Max(slots, bars.Count);
         var width = Math.Min(slot * 0.62f, 64);
+        // Labels too wide for their slot would run together: then only every n-th is shown, the newest always.
+        var labelWidth = bars.Count == 0 ? 0 : bars.Max(b => b.Label.Length) * TextSize * DigitWidth;
+        var labelEvery = (int)Math.Ceiling(labelWidth / slot);
         for (var i = 0; i < bars.Count; i++)
         {
             var bar = bars[i];
             var x = left + slot * i;
-            var height = plotHeight * bar.Value / top;
+            // A small figure beside a large one still gets a bar one can see.
+            var height = bar.Value > 0 ? Math.Max(MinimumBar, plotHeight * bar.Value / top) : 0;
             var graph = Rect(x + (slot - width) / 2, plotBottom - height, width, height, bar.Color, Math.Min(8, Math.Min(width, height) / 2));
             graph.Name = "Img_Bar" + i;
             area.AddChild(graph);
             area.AddChild(Text(x, plotBottom - height - ValueSpace, slot, ValueSpace, bar.Value > 0 ? Number(bar.Value) : "", Ink,
                 HorizontalAlign.Center, "Text_Value" + i));
-            area.AddChild(Text(x, plotBottom + 2, slot, LabelSpace, bar.Label, LightInk, HorizontalAlign.Center, "Text_Label" + i));
+            var label = (bars.Count - 1 - i) % Math.Max(1, labelEvery) == 0 ? bar.Label : "";
+            area.AddChild(Text(x - slot, plotBottom + 2, slot * 3, LabelSpace, label, LightInk, HorizontalAlign.Center, "Text_Label" + i));
         }
     }
 

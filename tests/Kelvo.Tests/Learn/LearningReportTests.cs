@@ -212,3 +212,35 @@ public sealed class LearningReportScriptedTests : WithScriptedServer
         Assert.True(app.Driver.IsShown("LeranMenuUI/Btn_XueXiJinDu"));
     }
 }
+
+/// <summary>How the chart lays out figures that a learner's history can bring.</summary>
+public sealed class LearningReportChartTests
+{
+    [Theory]
+    [InlineData(1, 1)]    // day numbers of two digits fit under their bars
+    [InlineData(101, 2)]  // three digits would run together: every other one, ending with the newest day
+    public void Day_labels_that_would_touch_are_thinned_out_keeping_the_newest(int firstDay, int every)
+    {
+        var area = new UiComponent();
+        area.SetSize(1160, 198);
+        var bars = Enumerable.Range(firstDay, 30).Select(d => new ChartBar(d.ToString(CultureInfo.InvariantCulture), 5, UiColor.White)).ToList();
+        LearnProgressChart.Draw(area, bars, 30, "");
+
+        var shown = Enumerable.Range(0, 30).Where(i => area.GetChild<UiTextField>("Text_Label" + i).Text.Length > 0).ToArray();
+        Assert.Equal(Enumerable.Range(0, 30).Where(i => (29 - i) % every == 0), shown);
+        Assert.Equal((firstDay + 29).ToString(CultureInfo.InvariantCulture), area.GetChild<UiTextField>("Text_Label29").Text);
+    }
+
+    [Fact]
+    public void A_small_figure_beside_a_large_one_keeps_a_visible_bar_and_zero_keeps_none()
+    {
+        var area = new UiComponent();
+        area.SetSize(1160, 198);
+        LearnProgressChart.Draw(area, [new("0分", 0, UiColor.White), new("1分", 1, UiColor.White), new("10分", 640, UiColor.White)], 3, "");
+
+        Assert.Equal(0, area.GetChild("Img_Bar0").Height);
+        Assert.InRange(area.GetChild("Img_Bar1").Height, 3, 10);
+        Assert.Equal("", area.GetChild<UiTextField>("Text_Value0").Text);
+        Assert.Equal(["0", "400", "800"], area.Children.OfType<UiTextField>().Where(t => t.Align == HorizontalAlign.Right).Select(t => t.Text));
+    }
+}
