@@ -65,6 +65,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The design canvas height.</summary>
     public const int CanvasHeight = 720;
 
+    /// <summary>The resource name of the bundled Kai font among the host's built-in fonts.</summary>
+    public const string KaitiResource = "kaiti";
+
     /// <summary>The font names the bundled Kai font is registered under.</summary>
     public static readonly string[] KaiFontNames = ["楷体", "kaiti"];
 
@@ -91,6 +94,7 @@ public sealed class DesktopHost : IDisposable
                 Images = new RaylibImageDecoder(),
                 Text = Fonts,
                 Preferences = options.Preferences ?? new FilePreferences(FilePreferences.DefaultFolder),
+                BuiltInFonts = new Kelvo.Platform.Text.BundledFonts().Add(KaitiResource, fontPath),
                 Input = Input,
                 Renderer = Renderer,
                 Device = new DesktopDevice(),

@@ -86,6 +86,9 @@ public sealed class Engine
     /// <summary>The platform the app runs on.</summary>
     public RuntimePlatform Platform => Services.Platform;
 
+    /// <summary>The fonts the host ships with the app, by resource name; none when it ships none.</summary>
+    public IBuiltInFonts? BuiltInFonts => Services.BuiltInFonts;
+
     // ---- time ----
 
     /// <summary>Seconds of real time since the engine started, as of this frame.</summary>

@@ -29,6 +29,9 @@ public sealed class PlatformServices
     /// <summary>The durable key-value store of the device.</summary>
     public required IPreferences Preferences { get; init; }
 
+    /// <summary>The fonts the host ships with the app; none when it ships none (text then uses the default font).</summary>
+    public IBuiltInFonts? BuiltInFonts { get; init; }
+
     /// <summary>Fills the engine's input queue at the start of each frame; none when input is fed by code (headless).</summary>
     public IInputSource? Input { get; init; }
 

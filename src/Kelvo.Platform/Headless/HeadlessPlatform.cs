@@ -21,8 +21,9 @@ public sealed class HeadlessPlatform
         Driver = new UiDriver(engine, clock);
     }
 
-    /// <summary>Creates a headless engine; pass <paramref name="preferences"/> to share a store between runs.</summary>
-    public static HeadlessPlatform Create(IPreferences? preferences = null, int randomSeed = 1234, DateTime? localStart = null)
+    /// <summary>Creates a headless engine; pass <paramref name="preferences"/> to share a store between runs. The built-in
+    /// fonts are those of the program's "Assets/Fonts" folder unless <paramref name="fonts"/> says otherwise.</summary>
+    public static HeadlessPlatform Create(IPreferences? preferences = null, int randomSeed = 1234, DateTime? localStart = null, IBuiltInFonts? fonts = null)
     {
         var clock = new VirtualClock(localStart);
         var audio = new SimulatedAudioBackend(clock);
@@ -37,6 +38,7 @@ public sealed class HeadlessPlatform
             Images = new HeaderImageDecoder(),
             Text = new FixedPitchTextMeasurer(),
             Preferences = prefs,
+            BuiltInFonts = fonts ?? new FontFolder(FontFolder.DefaultFolder),
             Device = device,
             Platform = RuntimePlatform.Desktop,
             Random = new Random(randomSeed),

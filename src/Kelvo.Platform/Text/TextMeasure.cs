@@ -61,6 +61,15 @@ public sealed class FontRegistry
         _fonts[name] = new FontSource(name, null, bytes);
     }
 
+    /// <summary>Registers a font from wherever <paramref name="source"/> says it is, under <paramref name="name"/>.</summary>
+    public void Register(string name, FontSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.Bytes is { } bytes) Register(name, bytes);
+        else if (source.FilePath is { } path) Register(name, path);
+        else throw new ArgumentException($"The font source \"{source.Name}\" has neither a file nor bytes.", nameof(source));
+    }
+
     /// <summary>True when <paramref name="name"/> is registered.</summary>
     public bool Contains(string name) => _fonts.ContainsKey(name);
 

@@ -7,20 +7,20 @@ namespace Kelvo.Account;
 public static class KaitiFont
 {
     public const string FontName = "楷体";
+    public const string ResourceName = "kaiti";
 
-    /// <summary>Registers the bundled font unless a backend already did; a missing file leaves the default font.</summary>
+    /// <summary>
+    /// Registers the font the host ships as "kaiti" unless a backend already registered the name; a host that ships
+    /// none leaves the default font, with a warning.
+    /// </summary>
     public static void Register(Engine engine)
     {
         if (engine.Fonts.Contains(FontName)) return;
-        var folder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
-        var file = Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder, "*.ttf").Concat(Directory.EnumerateFiles(folder, "*.otf")).Order(StringComparer.Ordinal).FirstOrDefault()
-            : null;
-        if (file is null)
+        if (engine.BuiltInFonts?.Find(ResourceName) is not { } font)
         {
-            Log.Warning($"the font resource \"kaiti\" is not in {folder}; text uses the backend's default font");
+            Log.Warning($"the host ships no font resource \"{ResourceName}\"; text uses the backend's default font");
             return;
         }
-        engine.Fonts.Register(FontName, file);
+        engine.Fonts.Register(FontName, font);
     }
 }
