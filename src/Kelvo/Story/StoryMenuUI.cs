@@ -85,4 +85,13 @@ public sealed class StoryMenuUI : FGUI
     }
 
     protected override void Update() => placeholders.Update();
+
+    // ---- clean-up ----
+
+    // The home screen silenced its music to open the story; back at home, the music comes back.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        MainUI.PlayBackGroundBelow(this);
+    }
 }

@@ -177,9 +177,11 @@ public sealed class Stories : AsGuestInLessons
     }
 
     [Fact]
-    public void The_back_key_leaves_a_game_then_the_chapter_then_the_menu_but_not_during_an_answer()
+    public void The_back_key_leaves_a_game_then_the_chapter_then_the_menu_but_not_during_an_answer_and_home_has_its_music_again()
     {
+        var music = AudioManager._AudioSource_BackgroundAudio!;
         OpenChapter(1, 1);
+        Assert.False(music.IsPlaying);
         app.Driver.Click("StoryChapterUI/Btn_BianYin");
         var game = lesson.Shown<BookGame1>();
         var zi = LessonDocuments.Characters(game.LeranZiXml)[0];
@@ -200,6 +202,9 @@ public sealed class Stories : AsGuestInLessons
         app.Driver.PressKey(Key.Back);
         Assert.Null(app.Screen<StoryMenuUI>());
         Assert.True(app.HomeShown);
+        // Back at home, its music plays again.
+        Assert.True(music.IsPlaying);
+        Assert.Equal(BuiltInSounds.BackgroundMusicName, music.Clip?.Name);
     }
 
     [Fact]
