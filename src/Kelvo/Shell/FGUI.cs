@@ -25,6 +25,8 @@ public class FGUI : Component
     /// <summary>The screen's own request and download queue.</summary>
     public WebRequestDownloadItem loader;
 
+    private bool isDisposed;
+
     public FGUI()
     {
         loader = new WebRequestDownloadItem(this);
@@ -121,8 +123,6 @@ public class FGUI : Component
     public void PlayClickSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ClickName);
 
     public void PlayExitSound() => AudioManager.PlayAudioEffectA(BuiltInSounds.ExitName);
-
-    private bool isDisposed;
 
     /// <summary>Closes the screen (once; later calls do nothing): its UI and package go, then the component; with <paramref name="clear"/> the media caches are trimmed.</summary>
     public void Dispose(bool clear)
