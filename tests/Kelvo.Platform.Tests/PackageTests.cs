@@ -90,6 +90,28 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void An_item_can_be_a_component_of_another_package_under_its_own_name_with_additions()
+    {
+        AddMain();
+        _files.Write("Other", """
+            <package name="Other">
+              <component name="Start" src="ui://Demo/Orange" width="300">
+                <text name="Text_Note" x="0" y="100" text="另一个包"/>
+              </component>
+              <component name="Broken" src="ui://Demo/Missing"/>
+            </package>
+            """);
+        _h.Engine.Packages.AddPackage("Other");
+
+        var start = Assert.IsType<UiButton>(_h.Engine.Packages.CreateObject("Other", "Start"));
+        Assert.Equal(("Start", 300f, 96f), (start.Name, start.Width, start.Height));
+        Assert.IsType<UiGraph>(start.GetChild("bg"));
+        Assert.Equal("另一个包", start.GetChild<UiTextField>("Text_Note").Text);
+        var e = Assert.Throws<UiPackageException>(() => _h.Engine.Packages.CreateObject("Other", "Broken"));
+        Assert.Contains("has no component \"Missing\"", e.Message);
+    }
+
+    [Fact]
     public void A_missing_child_is_an_error_naming_package_component_and_child()
     {
         var main = AddMain();

@@ -264,6 +264,42 @@ public sealed class UiInputTests
         Assert.Equal(["3"], picked);
     }
 
+    [Theory]
+    [InlineData(100f)]   // room below: the drop-down opens downwards
+    [InlineData(600f)]   // near the bottom: it opens upwards and still fits on screen
+    public void A_long_combo_list_scrolls_with_the_wheel_and_by_dragging_and_every_item_can_be_picked(float y)
+    {
+        var s = Root.AddChild(Screen("S"));
+        var items = Enumerable.Range(1, 34).Select(i => "省" + i).ToArray();
+        var combo = s.AddChild(new UiComboBox { Name = "Comb_Province", Items = items });
+        combo.SetPosition(100, y);
+        combo.SetSize(240, 60);
+        var picked = new List<string>();
+        combo.Changed.Add(() => picked.Add(combo.Text));
+
+        _h.Driver.Click(combo);
+        var list = combo.Dropdown!;
+        var top = list.LocalToGlobal(0, 0).Y;
+        Assert.InRange(top, 0, Root.Height - list.Height);
+        Assert.True(top >= y + combo.Height || top + list.Height <= y, "the drop-down leaves the combo box in view");
+        Assert.True(list.MaxScrollY > 0, "34 rows do not fit: the list must scroll");
+        Assert.Throws<AutomationException>(() => _h.Driver.Click(list.GetChild("33")));
+        while (list.ScrollY < list.MaxScrollY) _h.Driver.Scroll(list, -1);
+        _h.Driver.Click(list.GetChild("33"));
+        Assert.Equal(["省34"], picked);
+
+        // Reopened, the list shows the selected row; dragging upwards brings the first row back.
+        _h.Driver.Click(combo);
+        list = combo.Dropdown!;
+        Assert.Equal(list.MaxScrollY, list.ScrollY);
+        var (cx, cy) = list.GlobalCenter;
+        _h.Driver.DragBetween(cx, cy - list.Height / 3, cx, cy + list.Height / 3 + 4000);
+        Assert.True(combo.IsOpen, "a drag in the list scrolls it and picks nothing");
+        Assert.Equal(0, list.ScrollY);
+        _h.Driver.Click(list.GetChild("0"));
+        Assert.Equal(["省34", "省1"], picked);
+    }
+
     [Fact]
     public void An_exception_in_a_click_handler_fails_the_automation_step_and_is_logged()
     {

@@ -77,6 +77,9 @@ public sealed class Engine
     /// <summary>The device's key-value store.</summary>
     public IPreferences Preferences => Services.Preferences;
 
+    /// <summary>The app's built-in resources.</summary>
+    public IAppResources Resources => Services.Resources;
+
     /// <summary>Audio decoding and channels.</summary>
     public IAudioBackend Audio => Services.Audio;
 

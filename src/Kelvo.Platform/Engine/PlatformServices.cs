@@ -32,6 +32,9 @@ public sealed class PlatformServices
     /// <summary>The fonts the host ships with the app; none when it ships none (text then uses the default font).</summary>
     public IBuiltInFonts? BuiltInFonts { get; init; }
 
+    /// <summary>The app's built-in resources; by default the "Assets" folder beside the program.</summary>
+    public IAppResources Resources { get; init; } = new FolderResources();
+
     /// <summary>Fills the engine's input queue at the start of each frame; none when input is fed by code (headless).</summary>
     public IInputSource? Input { get; init; }
 

@@ -23,10 +23,13 @@ internal sealed class PackageBuilder
     /// <summary>Builds a component definition as a top-level object.</summary>
     public UiElement BuildTop(XElement def, string item)
     {
-        var kind = (string?)def.Attribute("kind") ?? "component";
+        // An item may be another component (of any added package) under a name of this one, with its own additions.
+        var template = def.Attribute("src") is { } src ? ResolveTemplate(src.Value, item) : default;
+        var kind = (string?)def.Attribute("kind") ?? (string?)template.Definition?.Attribute("kind") ?? "component";
         var element = CreateOfKind(kind, def);
         if (element is not UiComponent c) throw UiPackage.Invalid(def, $"component \"{item}\" has the kind \"{kind}\", which is not a component kind");
         element.Name = item;
+        if (template.Definition is not null) FillFromTemplate(c, template);
         FillComponent(c, def);
         element.PackageName = _package.Name;
         element.ItemName = item;
@@ -81,6 +84,24 @@ internal sealed class PackageBuilder
         _depth--;
     }
 
+    /// <summary>The component that <paramref name="reference"/> (a bare item name or a "ui://" address) names.</summary>
+    private (UiPackage Package, string Item, XElement? Definition) ResolveTemplate(string reference, string usedBy)
+    {
+        var (pkg, item) = reference.StartsWith("ui://", StringComparison.Ordinal) ? UiPackages.SplitUrl(reference) : (_package.Name, reference);
+        var package = _packages.Require(pkg);
+        var definition = package.FindComponent(item) ?? throw new UiPackageException(pkg, item, $"UI package \"{pkg}\" has no component \"{item}\" (used by \"{usedBy}\").");
+        return (package, item, definition);
+    }
+
+    /// <summary>Builds a template component into <paramref name="comp"/>.</summary>
+    private void FillFromTemplate(UiComponent comp, (UiPackage Package, string Item, XElement? Definition) template)
+    {
+        var builder = template.Package == _package ? this : new PackageBuilder(_packages, template.Package) { _depth = _depth };
+        builder.FillComponent(comp, template.Definition!);
+        comp.PackageName = template.Package.Name;
+        comp.ItemName = template.Item;
+    }
+
     private static void ApplyComponentAttributes(UiComponent c, XElement def)
     {
         if (def.Attribute("width") != null || def.Attribute("height") != null) c.SetSize(Float(def, "width", c.Width), Float(def, "height", c.Height));
@@ -99,17 +120,8 @@ internal sealed class PackageBuilder
         // Children go in first, so the element's own settings (title, text) can reach them.
         if (e is UiComponent comp)
         {
-            if (x.Attribute("src") is { } src)
-            {
-                // An instance of another component: build that first, then lay this element's settings over it.
-                var (pkg, item) = src.Value.StartsWith("ui://", StringComparison.Ordinal) ? UiPackages.SplitUrl(src.Value) : (_package.Name, src.Value);
-                var package = _packages.Require(pkg);
-                var template = package.FindComponent(item) ?? throw new UiPackageException(pkg, item, $"UI package \"{pkg}\" has no component \"{item}\" (used by \"{e.Name}\").");
-                var builder = package == _package ? this : new PackageBuilder(_packages, package) { _depth = _depth };
-                builder.FillComponent(comp, template);
-                comp.PackageName = pkg;
-                comp.ItemName = item;
-            }
+            // An instance of another component: build that first, then lay this element's settings over it.
+            if (x.Attribute("src") is { } src) FillFromTemplate(comp, ResolveTemplate(src.Value, e.Name));
             FillComponent(comp, x, controllerOwner);
         }
         parent.AddChild(e);

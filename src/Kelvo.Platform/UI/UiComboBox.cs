@@ -9,6 +9,7 @@ public sealed class UiComboBox : UiComponent
     private List<string> _items = new();
     private List<string> _values = new();
     private int _selected = -1;
+    private UiComponent? _popup;
 
     /// <summary>The texts shown.</summary>
     public IReadOnlyList<string> Items
@@ -64,24 +65,44 @@ public sealed class UiComboBox : UiComponent
     /// <inheritdoc />
     protected internal override bool WantsInput => true;
 
-    /// <summary>Opens the drop-down under the combo box.</summary>
+    /// <summary>The colour of the drop-down's frame and of the selected row's mark.</summary>
+    public UiColor AccentColor { get; set; } = new(0xFF, 0x8A, 0x3D);
+
+    /// <summary>
+    /// Opens the drop-down under the combo box (above it when there is no room below). A list longer than
+    /// <see cref="VisibleItemCount"/> rows shows half a row more at its end, so it is plain that it scrolls (wheel or drag);
+    /// it opens scrolled to the selected row.
+    /// </summary>
     public void Open()
     {
         var root = Root ?? throw new InvalidOperationException($"Combo box \"{Name}\" is not on screen.");
         if (IsOpen) return;
+        const float frame = 4;
         var rowHeight = Math.Max(Height, FontSize * 1.6f);
-        var list = new UiList { Name = "ComboDropdown", Layout = ListLayout.SingleColumn, SelectionMode = ListSelectionMode.None, BackgroundColor = UiColor.White, SortingOrder = int.MaxValue - 1 };
-        var (gx, gy) = LocalToGlobal(0, Height);
-        list.SetPosition(gx, gy);
-        list.SetSize(Width, rowHeight * Math.Min(Math.Max(1, _items.Count), VisibleItemCount));
-        if (gy + list.Height > root.Height) list.Y = Math.Max(0, LocalToGlobal(0, 0).Y - list.Height);
+        var rows = _items.Count > VisibleItemCount ? VisibleItemCount - 0.5f : Math.Max(1, _items.Count);
+        var height = Math.Min(rowHeight * rows + 2 * frame, root.Height);
+
+        var popup = new UiComponent { Name = "ComboPopup", SortingOrder = int.MaxValue - 1 };
+        popup.SetSize(Width, height);
+        var border = popup.AddChild(new UiGraph { Name = "frame", Touchable = false });
+        border.SetSize(Width, height);
+        border.DrawRoundRect(Width, height, 12, UiColor.White, 3, AccentColor);
+        var list = popup.AddChild(new UiList { Name = "ComboDropdown", Layout = ListLayout.SingleColumn, SelectionMode = ListSelectionMode.None });
+        list.SetPosition(frame, frame);
+        list.SetSize(Width - 2 * frame, height - 2 * frame);
+
+        var (gx, below) = LocalToGlobal(0, Height);
+        var above = LocalToGlobal(0, 0).Y - height;
+        popup.SetPosition(gx, below + height <= root.Height || above < 0 ? Math.Min(below, root.Height - height) : above);
+
         for (var i = 0; i < _items.Count; i++)
         {
             var b = new UiButton { Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-            b.SetSize(Width, rowHeight);
+            b.SetSize(list.Width, rowHeight);
+            if (i == _selected) b.BackgroundColor = AccentColor with { A = 0x33 };
             var title = new UiTextField { Name = "title", FontSize = FontSize, Color = TextColor, VerticalAlign = VerticalAlign.Middle, SingleLine = true };
             title.SetPosition(8, 0);
-            title.SetSize(Width - 16, rowHeight);
+            title.SetSize(list.Width - 16, rowHeight);
             b.AddChild(title);
             b.Title = _items[i];
             b.Selected = i == _selected;
@@ -97,17 +118,19 @@ public sealed class UiComboBox : UiComponent
             Changed.Invoke(new UiEventArgs(this, this, e.X, e.Y));
         });
         Dropdown = list;
-        root.OpenPopup(list, this);
+        _popup = popup;
+        root.OpenPopup(popup, this);
         if (_selected >= 0) list.ScrollToView(_selected);
     }
 
     /// <summary>Closes the drop-down.</summary>
     public void Close()
     {
-        if (Dropdown == null) return;
-        var d = Dropdown;
+        if (_popup == null) return;
+        var p = _popup;
+        _popup = null;
         Dropdown = null;
-        d.Dispose();
+        p.Dispose();
     }
 
     /// <summary>Picks an item as the user would: selects it and raises <see cref="Changed"/>.</summary>
