@@ -57,6 +57,13 @@ public static class AccountReply
 
     public static string Msg(JsonObject? reply) => Text(reply, "Msg") ?? "";
 
+    /// <summary>What to tell the user of a refused reply: the server's message, or the network wording when there is none.</summary>
+    public static string RefusalText(JsonObject? reply)
+    {
+        var msg = Msg(reply);
+        return msg.Length > 0 ? msg : NetworkErrorTip;
+    }
+
     /// <summary>
     /// Takes the reply under <paramref name="key"/> out of the store and applies the common rule of the account
     /// screens: no "Code" makes the UI touchable again and shows "网络错误"; a non-zero "Code" shows the

@@ -19,6 +19,7 @@ public sealed class BuildPhoneUI : FGUI
 
     private UiTextInput? Text_PhoneNum;
     private UiTextInput? Text_Code;
+    private PhoneBindingRequests? requests;
 
     protected override void Awake()
     {
@@ -30,73 +31,14 @@ public sealed class BuildPhoneUI : FGUI
         Text_RegNum = top.GetChild<UiTextField>("Text_RegNum");
         Btn_GetCode = top.GetChild<UiButton>("Btn_GetCode");
         countdown = new SendCodeCountdown(this, Text_RegNum, Btn_GetCode);
+        requests = new PhoneBindingRequests(this, countdown, () => Dispose(false));
         Text_RegNum.Text = "";
 
         top.GetChild<UiButton>("Btn_CanCel").Clicked.Set(() => Dispose(false));
-        Btn_GetCode.Clicked.Set(OnGetCodeClick);
-        top.GetChild<UiButton>("Btn_Confirm").Clicked.Set(OnConfirmClick);
+        Btn_GetCode.Clicked.Set(() => requests.SendCode(Text_PhoneNum.Text));
+        top.GetChild<UiButton>("Btn_Confirm").Clicked.Set(() =>
+            requests.Bind(Text_Code.Text, Text_PhoneNum.Text, () => ConfirmTip(PhoneBinding.BoundTip, () => Dispose(false))));
     }
-
-    private void OnGetCodeClick()
-    {
-        var number = Text_PhoneNum!.Text;
-        if (!PhoneBinding.IsPhoneNumber(number))
-        {
-            ConfirmTip(PhoneBinding.WrongNumberTip);
-            return;
-        }
-        // An account that is bound already asks for the unbinding code; the two replies read "Code" oppositely.
-        if (GlobalData.IsPhoneNumberConfirmed)
-        {
-            XmlCommand.RelievePhoneNumSendcCode(loader);
-            loader.StartLoad(() => OnCodeReply("RelievePhoneNumSendCode", sent: code => code is not null and not 1), Fail, false, true);
-        }
-        else
-        {
-            XmlCommand.SetPhoneNumSendCode(number, loader);
-            loader.StartLoad(() => OnCodeReply("SetPhoneNumSendCode", sent: code => code == 1), Fail, false, false);
-        }
-    }
-
-    private void OnCodeReply(string key, Func<int?, bool> sent)
-    {
-        var reply = AccountReply.Parse(loader.GetString(key, true));
-        if (sent(AccountReply.Code(reply))) countdown!.Start();
-        else ConfirmTip(RefusalText(reply));
-    }
-
-    private void OnConfirmClick()
-    {
-        var number = Text_PhoneNum!.Text;
-        if (!PhoneBinding.IsPhoneNumber(number))
-        {
-            ConfirmTip(PhoneBinding.WrongNumberTip);
-            return;
-        }
-        XmlCommand.SetPhoneNum(Text_Code!.Text, number, loader);
-        loader.StartLoad(() =>
-        {
-            var reply = AccountReply.Parse(loader.GetString("SetPhoneNum", true));
-            if (AccountReply.Code(reply) != 0)
-            {
-                ConfirmTip(RefusalText(reply));
-                return;
-            }
-            GlobalData.PhoneNum = number;
-            ConfirmTip(PhoneBinding.BoundTip, () => Dispose(false));
-            GlobalData.IsPhoneNumberConfirmed = true;
-            countdown!.Stop();
-        }, Fail, false, true);
-    }
-
-    /// <summary>The server's message; a reply without one (or without any reply) gets the network wording.</summary>
-    private static string RefusalText(System.Text.Json.Nodes.JsonObject? reply)
-    {
-        var msg = AccountReply.Msg(reply);
-        return msg.Length > 0 ? msg : AccountReply.NetworkErrorTip;
-    }
-
-    private void Fail() => Dispose(false);
 
     // Every guest meets this screen over the home screen; closing it stopped all sound, so the music comes back.
     protected override void OnDestroy()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvo.Platform;
 using Kelvo.Platform.UI;
+using Kelvo.Shell;
 
 namespace Kelvo.Account;
 
@@ -9,6 +10,7 @@ public static class PhoneBinding
 {
     public const string WrongNumberTip = "请输入正确的手机号码!";
     public const string BoundTip = "绑定手机成功!";
+    public const string UnboundTip = "解除手机绑定成功!";
     public const int NumberLength = 11;
 
     /// <summary>A phone number is exactly 11 decimal digits.</summary>
@@ -55,4 +57,86 @@ public sealed class SendCodeCountdown(Component owner, UiTextField text, UiButto
             button.Touchable = true;
         }
     }
+}
+
+/// <summary>
+/// The requests of both phone binding user interfaces, on the owning screen's queue. Numbers are checked on the
+/// device first; a refused request shows the server's "Msg" and changes nothing; a network failure runs
+/// <paramref name="onNetworkFailure"/> (the owning screen closes).
+/// </summary>
+public sealed class PhoneBindingRequests(FGUI screen, SendCodeCountdown countdown, Action onNetworkFailure)
+{
+    private WebRequestDownloadItem Queue => screen.loader;
+
+    /// <summary>Asks for a code: the unbinding code while a phone is bound, else a binding code for <paramref name="number"/>.</summary>
+    public void SendCode(string number)
+    {
+        if (!CheckNumber(number)) return;
+        // The two replies read "Code" in opposite senses.
+        if (GlobalData.IsPhoneNumberConfirmed)
+        {
+            XmlCommand.RelievePhoneNumSendcCode(Queue);
+            Queue.StartLoad(() => OnCodeReply("RelievePhoneNumSendCode", sent: code => code is not null and not 1), onNetworkFailure, false, true);
+        }
+        else
+        {
+            XmlCommand.SetPhoneNumSendCode(number, Queue);
+            Queue.StartLoad(() => OnCodeReply("SetPhoneNumSendCode", sent: code => code == 1), onNetworkFailure, false, false);
+        }
+    }
+
+    /// <summary>Binds <paramref name="number"/>; <paramref name="bound"/> runs once the server agreed and the state is updated.</summary>
+    public void Bind(string code, string number, Action bound)
+    {
+        if (!CheckNumber(number)) return;
+        XmlCommand.SetPhoneNum(code, number, Queue);
+        Queue.StartLoad(() =>
+        {
+            if (!Accepted("SetPhoneNum")) return;
+            GlobalData.PhoneNum = number;
+            GlobalData.IsPhoneNumberConfirmed = true;
+            countdown.Stop();
+            bound();
+        }, onNetworkFailure, false, true);
+    }
+
+    /// <summary>Unbinds the bound phone (<paramref name="shownNumber"/>); <paramref name="unbound"/> runs once the server agreed.</summary>
+    public void Unbind(string shownNumber, string code, Action unbound)
+    {
+        if (!CheckNumber(shownNumber)) return;
+        XmlCommand.RelievePhoneNum(code, Queue);
+        Queue.StartLoad(() =>
+        {
+            if (!Accepted("RelievePhoneNum")) return;
+            GlobalData.PhoneNum = "";
+            GlobalData.IsPhoneNumberConfirmed = false;
+            countdown.Stop();
+            unbound();
+        }, onNetworkFailure, false, true);
+    }
+
+    private void OnCodeReply(string key, Func<int?, bool> sent)
+    {
+        var reply = AccountReply.Parse(Queue.GetString(key, true));
+        if (sent(AccountReply.Code(reply))) countdown.Start();
+        else Tip(AccountReply.RefusalText(reply));
+    }
+
+    /// <summary>Takes the reply out of the store; true on "Code" 0, else the refusal is shown.</summary>
+    private bool Accepted(string key)
+    {
+        var reply = AccountReply.Parse(Queue.GetString(key, true));
+        if (AccountReply.Code(reply) == 0) return true;
+        Tip(AccountReply.RefusalText(reply));
+        return false;
+    }
+
+    private static bool CheckNumber(string number)
+    {
+        if (PhoneBinding.IsPhoneNumber(number)) return true;
+        Tip(PhoneBinding.WrongNumberTip);
+        return false;
+    }
+
+    private static void Tip(string text) => GlobalData.Instance.popTip?.Show(text, PopType.POPTYPE_CONFIRM);
 }
