@@ -65,7 +65,7 @@ public sealed class MainUI : FGUI
         LessonDocuments.ReloadFromStartLearn(loader.GetString("StartLearn", true));
         ReadLogin(loader.GetString("Login", true));
 
-        top.GetChild<UiTextField>("Text_UserName").Text = GlobalData.UserBbName;
+        ShowUserName();
         top.GetChild<UiTextField>("Text_ReadNum").Text = GlobalData.LearnTodays.ToString(CultureInfo.InvariantCulture);
         top.GetChild<UiTextField>("Text_SZNum").Text = GlobalData.LearnCount.ToString(CultureInfo.InvariantCulture);
         Text_DayTask = top.GetChild<UiTextField>("Text_DayTask");
@@ -126,6 +126,12 @@ public sealed class MainUI : FGUI
             page.GetChild<UiButton>("Btn_Story" + (StoriesPerPage * currentMapID + i).ToString(CultureInfo.InvariantCulture)).Clicked.Set(OnStoryClick);
         page.GetChild<UiButton>("Btn_PinYin").Clicked.Set(OnPinYinClick);
         page.GetChild<UiButton>("Btn_ZhiNangFX").Clicked.Set(OnReviewClick);
+    }
+
+    /// <summary>Shows the learner's name; the settings screen calls it after the name was saved.</summary>
+    public void ShowUserName()
+    {
+        if (contentPanel is not null) contentPanel.GetChild<UiTextField>("Text_UserName").Text = GlobalData.UserBbName;
     }
 
     /// <summary>Rewrites the day-task text from the lesson stage; the lesson screens call it as they close.</summary>
@@ -198,7 +204,7 @@ public sealed class MainUI : FGUI
                 Open<ZiKu>();
                 break;
             case "Btn_Setting":
-                JiaZhangQueRen.Guard(() => NotBuiltYet("SettingView"));
+                JiaZhangQueRen.Guard(() => Open<SettingView>());
                 break;
             case "Btn_JiaZhang":
                 JiaZhangQueRen.Guard(() => Open<XueXiCanShu>());
