@@ -46,10 +46,7 @@ public static class ScreenshotTour
         }),
         new("XueXiCanShu", g =>
         {
-            var check = g.Screen<JiaZhangQueRen>()!;
-            foreach (var digit in check.answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                g.Click("JiaZhangQueRen/btn_" + digit);
-            g.Click("JiaZhangQueRen/Btn_Confirm");
+            g.PassParentCheck();
             g.WaitFor<XueXiCanShu>();
         }),
         new("LeranMenuUI", g =>
@@ -193,6 +190,19 @@ public static class ScreenshotTour
             var (x, y) = slot.GlobalCenter;
             g.Driver.Drag("BookGame3/Btn_Zi0", x, y, 6);
         }),
+        new("SettingView", g =>
+        {
+            g.CloseScreensAboveHome();
+            g.Click("MainUI/Btn_Setting");
+            g.WaitFor<JiaZhangQueRen>();
+            g.PassParentCheck();
+            g.WaitFor<SettingView>();
+        }),
+        new("SettingView_Phone", g =>
+        {
+            g.Click("SettingView/Btn_BundlingPhone");
+            g.WaitUntil(() => g.Driver.IsShown("SettingView/List_Content/BundlingPhoneUI/Btn_GetCode"), "the phone tab");
+        }),
     ];
 
     /// <summary>A story game opened from the chapter screen after the previous game is closed.</summary>
@@ -251,6 +261,25 @@ public sealed class TourGuide(DesktopHost host)
         WaitUntil(() => done, "the tour's commands");
         foreach (var key in keys) screen.loader.GetString(key, true);
         screen.Dispose(false);
+    }
+
+    /// <summary>Closes every screen that lies over the home screen, as their return buttons would.</summary>
+    public void CloseScreensAboveHome()
+    {
+        var screens = Host.Engine.Host.GetComponents<FGUI>()
+            .Where(s => s.contentPanel is not null && s is not (MainUI or GlobalData or CheckUpdateVersion or PopTip or LoaderProgress));
+        foreach (var screen in screens.ToList())
+            screen.Dispose(false);
+        WaitUntil(() => Screen<MainUI>()?.contentPanel is not null, "the home screen");
+    }
+
+    /// <summary>Gives the open parent check its answer and confirms it.</summary>
+    public void PassParentCheck()
+    {
+        var check = Screen<JiaZhangQueRen>() ?? throw new InvalidOperationException("no parent check is open");
+        foreach (var digit in check.answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            Click("JiaZhangQueRen/btn_" + digit);
+        Click("JiaZhangQueRen/Btn_Confirm");
     }
 
     public void Click(string path)

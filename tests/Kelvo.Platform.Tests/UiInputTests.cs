@@ -301,6 +301,23 @@ public sealed class UiInputTests
     }
 
     [Fact]
+    public void A_drop_down_is_as_wide_as_its_longest_entry_and_stays_on_screen()
+    {
+        var s = Root.AddChild(Screen("S"));
+        var combo = s.AddChild(new UiComboBox { Name = "Comb_Area", Items = ["东城区", "克孜勒苏柯尔克孜自治州阿合奇县"], FontSize = 28 });
+        combo.SetPosition(1080, 300);
+        combo.SetSize(180, 64);
+        _h.Driver.Click(combo);
+
+        var list = combo.Dropdown!;
+        var row = list.GetChild<UiButton>("1").GetChild<UiTextField>("title");
+        Assert.True(row.Width >= row.TextWidth, $"the longest entry fits ({row.TextWidth} in {row.Width})");
+        var (left, _) = list.LocalToGlobal(0, 0);
+        Assert.InRange(left, 0, Root.Width - list.Width);
+        Assert.True(list.Width > combo.Width);
+    }
+
+    [Fact]
     public void An_exception_in_a_click_handler_fails_the_automation_step_and_is_logged()
     {
         Root.AddChild(Screen("S")).AddChild(Button("Btn", 0, 0)).Clicked.Add(() => throw new InvalidOperationException("boom"));

@@ -69,31 +69,38 @@ public sealed class UiComboBox : UiComponent
     public UiColor AccentColor { get; set; } = new(0xFF, 0x8A, 0x3D);
 
     /// <summary>
-    /// Opens the drop-down under the combo box (above it when there is no room below). A list longer than
-    /// <see cref="VisibleItemCount"/> rows shows half a row more at its end, so it is plain that it scrolls (wheel or drag);
-    /// it opens scrolled to the selected row.
+    /// Opens the drop-down under the combo box, or above it when there is more room there. A list longer than
+    /// <see cref="VisibleItemCount"/> rows (or than the room) shows part of a row more at its end, so it is plain that it
+    /// scrolls (wheel or drag); it opens scrolled to the selected row. It is as wide as its longest entry needs, at least
+    /// as wide as the combo box, and stays on screen.
     /// </summary>
     public void Open()
     {
         var root = Root ?? throw new InvalidOperationException($"Combo box \"{Name}\" is not on screen.");
         if (IsOpen) return;
-        const float frame = 4;
-        var rowHeight = Math.Max(Height, FontSize * 1.6f);
+        const float frame = 4, padding = 12;
+        var rowHeight = Math.Max(FontSize * 2, Math.Min(Height, 64));
+        var (left, top) = LocalToGlobal(0, 0);
+        var (_, bottom) = LocalToGlobal(0, Height);
+        var roomBelow = root.Height - bottom;
+        var roomAbove = top;
         var rows = _items.Count > VisibleItemCount ? VisibleItemCount - 0.5f : Math.Max(1, _items.Count);
-        var height = Math.Min(rowHeight * rows + 2 * frame, root.Height);
+        var height = Math.Min(rowHeight * rows + 2 * frame, Math.Max(Math.Max(roomBelow, roomAbove), rowHeight * 1.5f + 2 * frame));
+        var opensBelow = height <= roomBelow || roomBelow >= roomAbove;
+
+        var engine = root.Engine;
+        var font = engine.Fonts.Resolve(null);
+        var textWidth = _items.Count == 0 ? 0 : _items.Max(i => engine.Services.Text.MeasureWidth(i, font, FontSize));
+        var width = Math.Min(root.Width, Math.Max(Width, textWidth + 2 * (padding + frame) + 4));
 
         var popup = new UiComponent { Name = "ComboPopup", SortingOrder = int.MaxValue - 1 };
-        popup.SetSize(Width, height);
+        popup.SetSize(width, height);
+        popup.SetPosition(Math.Clamp(left, 0, root.Width - width), opensBelow ? Math.Min(bottom, root.Height - height) : Math.Max(0, top - height));
         var border = popup.AddChild(new UiGraph { Name = "frame", Touchable = false });
-        border.SetSize(Width, height);
-        border.DrawRoundRect(Width, height, 12, UiColor.White, 3, AccentColor);
+        border.DrawRoundRect(width, height, 12, UiColor.White, 3, AccentColor);
         var list = popup.AddChild(new UiList { Name = "ComboDropdown", Layout = ListLayout.SingleColumn, SelectionMode = ListSelectionMode.None });
         list.SetPosition(frame, frame);
-        list.SetSize(Width - 2 * frame, height - 2 * frame);
-
-        var (gx, below) = LocalToGlobal(0, Height);
-        var above = LocalToGlobal(0, 0).Y - height;
-        popup.SetPosition(gx, below + height <= root.Height || above < 0 ? Math.Min(below, root.Height - height) : above);
+        list.SetSize(width - 2 * frame, height - 2 * frame);
 
         for (var i = 0; i < _items.Count; i++)
         {
@@ -101,8 +108,8 @@ public sealed class UiComboBox : UiComponent
             b.SetSize(list.Width, rowHeight);
             if (i == _selected) b.BackgroundColor = AccentColor with { A = 0x33 };
             var title = new UiTextField { Name = "title", FontSize = FontSize, Color = TextColor, VerticalAlign = VerticalAlign.Middle, SingleLine = true };
-            title.SetPosition(8, 0);
-            title.SetSize(list.Width - 16, rowHeight);
+            title.SetPosition(padding, 0);
+            title.SetSize(list.Width - 2 * padding, rowHeight);
             b.AddChild(title);
             b.Title = _items[i];
             b.Selected = i == _selected;
