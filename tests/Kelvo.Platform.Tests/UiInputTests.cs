@@ -301,6 +301,23 @@ public sealed class UiInputTests
     }
 
     [Fact]
+    public void The_back_key_closes_an_open_drop_down_and_goes_no_further()
+    {
+        var s = Root.AddChild(Screen("S"));
+        var combo = s.AddChild(new UiComboBox { Name = "Comb_Day", Items = ["1", "2", "3"] });
+        combo.SetSize(120, 40);
+        var backs = 0;
+        _h.Engine.BackPressed += () => backs++;
+
+        _h.Driver.Click(combo);
+        _h.Driver.PressKey(Key.Back);
+        Assert.False(combo.IsOpen);
+        Assert.Equal(0, backs);
+        _h.Driver.PressKey(Key.Back);
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
     public void A_drop_down_is_as_wide_as_its_longest_entry_and_stays_on_screen()
     {
         var s = Root.AddChild(Screen("S"));

@@ -262,6 +262,8 @@ public sealed class Engine
         {
             if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Back)
             {
+                // As on any desktop, the back key first closes an open drop-down, and does nothing else.
+                if (Root.CloseOpenPopup()) continue;
                 BackKeyPressed = true;
                 try { BackPressed?.Invoke(); }
                 catch (Exception ex) { ReportError(this, "back key handler", ex); }

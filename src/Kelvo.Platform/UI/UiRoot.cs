@@ -96,6 +96,14 @@ public sealed class UiRoot : UiComponent
         AddChild(popup);
     }
 
+    /// <summary>Closes the open drop-down, if any; true when there was one.</summary>
+    internal bool CloseOpenPopup()
+    {
+        if (_popup is null) return false;
+        ClosePopup();
+        return true;
+    }
+
     private void ClosePopup()
     {
         if (_popup is not { } p) return;

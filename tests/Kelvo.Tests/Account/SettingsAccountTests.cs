@@ -217,6 +217,24 @@ public sealed class SettingsAccountTests : WithStandInServers
     }
 
     [Fact]
+    public void Esc_closes_an_open_drop_down_then_a_legal_text_then_the_screen()
+    {
+        using var app = GuestAtHome();
+        app.OpenSettings();
+        app.Driver.Click(Profile + "Comb_Province");
+        app.Driver.PressKey(Kelvo.Platform.Input.Key.Back);
+        Assert.False(app.Combo(Profile + "Comb_Province").IsOpen);
+        app.Driver.Click(Screen + "Btn_YinSi");
+
+        app.Driver.PressKey(Kelvo.Platform.Input.Key.Back);
+        Assert.False(app.Driver.Exists(Screen + "YinSiZhengCe"));
+        Assert.NotNull(app.Screen<SettingView>());
+        app.Driver.PressKey(Kelvo.Platform.Input.Key.Back);
+        Assert.Null(app.Screen<SettingView>());
+        Assert.True(app.HomeShown);
+    }
+
+    [Fact]
     public void Closing_shows_the_home_screen_again()
     {
         using var app = GuestAtHome();
