@@ -26,7 +26,6 @@ public sealed class SettingView : FGUI
     public const string LongNameTip = "名字大于限制长度，中文最多取5个，英文最多取10个！";
     public const string EmptyPasswordTip = "设置的密码不能为空!";
     public const string PasswordsDifferTip = "您输入的设置密码不一致,请重新输入设置密码!";
-    public const string ShortPasswordTip = "密码长度不能小于6位！";
     public const string PasswordChangedTip = "修改密码成功!";
     public const string NoAccountTip = "请输入账号或密码";
     public const string SignOutQuestion = "确定要退出当前学习账号登录";
@@ -354,7 +353,7 @@ public sealed class SettingView : FGUI
         // The login panel refuses shorter passwords, so a shorter one would lock the user out.
         if (password.Length < LoginView.MinimumLength)
         {
-            ConfirmTip(ShortPasswordTip);
+            ConfirmTip(LoginView.TooShortPasswordTip);
             return;
         }
         XmlCommand.UpdatePwd(loader, password);
@@ -492,6 +491,13 @@ public sealed class SettingView : FGUI
     {
         GlobalData.ResetState();
         GlobalData.UserAccount = account;
+    }
+
+    // Closing stopped all sound; the home screen below, if it stays, plays its music again.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        MainUI.PlayBackGroundBelow(this);
     }
 
     /// <summary>The home screen and this screen go; the login screen comes back.</summary>

@@ -73,7 +73,7 @@ public sealed class SettingsAccountTests : WithStandInServers
     [InlineData("", "", SettingView.EmptyPasswordTip)]
     [InlineData("abcdef", "", SettingView.EmptyPasswordTip)]
     [InlineData("abcdef", "abcdeg", SettingView.PasswordsDifferTip)]
-    [InlineData("abc", "abc", SettingView.ShortPasswordTip)]   // the login panel would refuse it afterwards
+    [InlineData("abc", "abc", LoginView.TooShortPasswordTip)]   // the login panel would refuse it afterwards
     public void Password_mistakes_are_told_on_the_device_and_send_nothing(string password, string again, string tip)
     {
         using var app = GuestAtHome();
@@ -240,8 +240,12 @@ public sealed class SettingsAccountTests : WithStandInServers
         using var app = GuestAtHome();
         app.OpenSettings();
         app.Driver.Click(Screen + "Btn_Close");
+        app.Driver.StepFrames(1);
         Assert.Null(app.Screen<SettingView>());
         Assert.False(app.Engine.Packages.IsAdded(SettingView.Package));
+        var music = Kelvo.Media.AudioManager._AudioSource_BackgroundAudio!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(Kelvo.Media.BuiltInSounds.BackgroundMusicName, music.Clip?.Name);
         app.Driver.Click("MainUI/Btn_TouSu");
         Assert.True(app.Driver.Exists("MainUI/FanKui"));
     }
