@@ -1,5 +1,6 @@
 using Kelvo.ContentBuilder.Data;
 using Kelvo.ContentBuilder.Pipeline;
+using Kelvo.ContentBuilder.PinyinLessons;
 using Kelvo.ContentBuilder.Verify;
 
 namespace Kelvo.ContentBuilder.Tests;
@@ -39,6 +40,16 @@ public class VerifierTests
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(sample[file.Kind], target);
         }
+
+        // The pinyin lessons: every lesson practises the whole fixture pool.
+        var lessons = Enumerable.Range(1, LessonRules.LessonCount)
+            .Select(n => new PlannedLesson(n, ["a"], data.Characters.Select(c => c.Txt).ToList())).ToList();
+        var document = PinyinLessonStage.Build(lessons, data);
+        var lessonFile = PinyinLessonStage.OutputFile(root.Context());
+        Directory.CreateDirectory(Path.GetDirectoryName(lessonFile)!);
+        File.WriteAllText(lessonFile, document.ToXml());
+        foreach (var clip in LessonRules.Clips(document).Where(c => !File.Exists(root.Paths.KvFile(c))))
+            File.Copy(sample[MediaKind.Mp3], root.Paths.KvFile(clip));
         return root.Context(parallelism: 4);
     }
 
@@ -60,6 +71,22 @@ public class VerifierTests
         Assert.Equal(8, sizes["lib/zi/miaoshu/*.mp4"].Files);
         Assert.Equal(2, sizes["data/"].Files);
         Assert.Contains("lib/pinyin/mp3/", sizes.Keys);
+    }
+
+    [Fact]
+    public async Task The_pinyin_lesson_document_and_its_clips_are_checked()
+    {
+        using var root = new TempRoot();
+        var context = await CompletePack(root);
+        File.Delete(root.Paths.KvFile("lib/pinyin/mp3/o3.mp3"));
+
+        var result = await new Verifier(context).RunAsync(includeMedia: true, new StageProgress(), CancellationToken.None);
+        Assert.Contains("PY lesson 1 火: no clip lib/pinyin/mp3/o3.mp3", result.Gaps);
+        Assert.Contains("PY lesson 20 火: no clip lib/pinyin/mp3/o3.mp3", result.Gaps);
+
+        File.Delete(PinyinLessonStage.OutputFile(context));
+        result = await new Verifier(context).RunAsync(includeMedia: false, new StageProgress(), CancellationToken.None);
+        Assert.Contains("PY: src/Kelvo/Assets/PY.xml is missing", result.Gaps);
     }
 
     [Fact]

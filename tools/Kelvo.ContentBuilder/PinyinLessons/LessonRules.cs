@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvo.ContentBuilder.Data;
+using Kelvo.ContentBuilder.Pipeline;
 using Kelvo.ContentBuilder.Verify;
 
 namespace Kelvo.ContentBuilder.PinyinLessons;
@@ -16,6 +17,23 @@ public static class LessonRules
     public const int MinimumCharacters = 7;
 
     public const int MaximumCharacters = 16;
+
+    /// <summary>Checks the app's lesson document; with <paramref name="clips"/> also that the library holds every clip it names.</summary>
+    public static IReadOnlyList<string> CheckCommitted(BuildContext context, ContentData pool, bool clips)
+    {
+        var path = PinyinLessonStage.OutputFile(context);
+        if (!File.Exists(path))
+            return [$"PY: {Path.GetRelativePath(context.Paths.Root, path)} is missing"];
+        try
+        {
+            var document = LessonDocument.Parse(File.ReadAllText(path));
+            return Check(document, pool, clips ? file => File.Exists(context.Paths.KvFile(file)) : null);
+        }
+        catch (InvalidDataException e)
+        {
+            return [$"PY: {e.Message}"];
+        }
+    }
 
     /// <param name="clipExists">Says whether a library file exists ("lib/zi/mp3/6.mp3"); null skips the clip checks.</param>
     public static IReadOnlyList<string> Check(LessonDocument document, ContentData pool, Func<string, bool>? clipExists = null,
@@ -109,6 +127,16 @@ public static class LessonRules
                 Gap($"no clip {PieceClip(piece)}");
         }
     }
+
+    /// <summary>Every library file the games play for a document: each character's clip and each piece's.</summary>
+    public static IReadOnlyList<string> Clips(LessonDocument document) =>
+        document.Lessons.SelectMany(l => l.Characters)
+            .SelectMany(c => new[] { c.First, c.Second, c.Third }.Where(p => p.Length > 0).Select(PieceClip)
+                .Prepend(int.TryParse(c.Id, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? PackLayout.CharacterAudio(id) : ""))
+            .Where(f => f.Length > 0)
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)
+            .ToList();
 
     /// <summary>The library file the games play for a piece: its `returnpymp3` name where it has one, else its own.</summary>
     public static string PieceClip(string piece)

@@ -27,6 +27,7 @@ public sealed class Verifier(BuildContext context)
             return new VerifyResult([e.Message], []);
         }
         gaps.AddRange(DataRules.Check(data));
+        gaps.AddRange(PinyinLessons.LessonRules.CheckCommitted(context, data, clips: includeMedia));
 
         if (includeMedia)
             gaps.AddRange(await CheckMediaAsync(data, progress, cancellationToken));
