@@ -178,7 +178,6 @@ public sealed class SettingView : FGUI
         sexController = panel.GetController("sexController");
         Input_Name = panel.GetChild<UiTextInput>("Input_Name");
         Input_Name.MaxLength = MaxNameLength;
-        panel.GetChild("Btn_Head");
         foreach (var combo in new[] { Comb_Year, Comb_Month, Comb_Day }) combo.Changed.Set(OnCalendarChanged);
         foreach (var combo in new[] { Comb_Province, Comb_City, Comb_Area }) combo.Changed.Set(OnAddressChanged);
         panel.GetChild<UiButton>("Btn_Save").Clicked.Set(OnSaveClick);
