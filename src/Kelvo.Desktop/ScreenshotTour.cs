@@ -196,7 +196,10 @@ public static class ScreenshotTour
             g.Click("MainUI/Btn_Setting");
             g.WaitFor<JiaZhangQueRen>();
             g.PassParentCheck();
+            var answered = Stopwatch.StartNew();
             g.WaitFor<SettingView>();
+            g.Host.RunFrame();
+            g.Timings["parent check answered to settings drawn"] = answered.Elapsed;
         }),
         new("SettingView_Phone", g =>
         {
