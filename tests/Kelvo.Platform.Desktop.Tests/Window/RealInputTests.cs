@@ -47,6 +47,44 @@ public sealed class RealInputTests(DesktopWindowFixture window) : IDisposable
     }
 
     [Fact]
+    public void A_long_combo_list_opens_on_a_click_scrolls_with_the_wheel_and_closes_on_escape()
+    {
+        var (combo, picked, backs) = window.Run(h =>
+        {
+            var c = h.Engine.Root.AddChild(new UiComboBox { X = 100, Y = 60, Width = 260, Height = 64, FontSize = 28,
+                Items = Enumerable.Range(1, 34).Select(i => "省份" + i).ToArray() });
+            var changes = new List<string>();
+            c.Changed.Add(() => changes.Add(c.Text));
+            var count = new int[1];
+            h.Engine.BackPressed += () => count[0]++;
+            h.RunFrame();
+            return (c, changes, count);
+        });
+        ClickAt(230, 92);
+        Assert.True(window.Run(_ => combo.IsOpen));
+        var list = window.Run(_ => combo.Dropdown!);
+
+        Xdotool("mousemove", "--window", WindowId(), "230", "400");
+        Frames(2);
+        for (var i = 0; i < 30; i++) // wheel down to the end, a notch at a time
+        {
+            Xdotool("click", "5");
+            Frames(1);
+        }
+        Frames(2);
+        Assert.Equal(window.Run(_ => list.MaxScrollY), window.Run(_ => list.ScrollY));
+        var (x, y) = window.Run(_ => list.GetChild("33").GlobalCenter);
+        ClickAt((int)x, (int)y);
+        Assert.Equal(["省份34"], window.Run(_ => picked.ToArray()));
+        Assert.False(window.Run(_ => combo.IsOpen));
+
+        ClickAt(230, 92);
+        Key("Escape");
+        Assert.False(window.Run(_ => combo.IsOpen));
+        Assert.Equal(0, backs[0]);
+    }
+
+    [Fact]
     public void Typing_editing_keys_and_the_back_key_reach_the_engine()
     {
         var (input, backs) = window.Run(h =>
