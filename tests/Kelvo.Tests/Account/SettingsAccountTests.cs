@@ -150,6 +150,43 @@ public sealed class SettingsAccountTests : WithStandInServers
         Assert.Equal(GlobalData.GuestPassword, preferences.GetProtected(LoginView.PasswordKey));
     }
 
+    [Theory]
+    [InlineData("password", true)]
+    [InlineData("switch", true)]
+    [InlineData("profile", false)]   // the profile tab stays, so nothing typed is lost
+    public void A_network_failure_closes_the_screen_except_for_a_profile_save(string request, bool closes)
+    {
+        using var app = GuestAtHome();
+        app.OpenSettings();
+        GlobalData.PostServer = "http://127.0.0.1:9";
+        switch (request)
+        {
+            case "password":
+                app.OpenTab("Btn_SetPwd");
+                app.Fill(Password + "Input_SetPwd", "xiaoyu2020");
+                app.Fill(Password + "Input_SetPwd_True", "xiaoyu2020");
+                app.Driver.Click(Password + "Btn_onCure");
+                break;
+            case "switch":
+                app.OpenTab("Btn_ExchangeUser");
+                app.Fill(Exchange + "Input_Login_User", "someone");
+                app.Fill(Exchange + "Input_Pwd_User", "secret1");
+                app.Driver.Click(Exchange + "Btn_Login");
+                break;
+            default:
+                app.Fill(Profile + "Input_Name", "小雨");
+                app.Driver.Click(Profile + "Btn_Save");
+                break;
+        }
+        app.WaitForTip(Kelvo.Net.WebRequestDownloadItem.NetworkErrorTip);
+
+        Assert.Equal(closes, app.Screen<SettingView>() is null);
+        if (!closes) Assert.Equal("小雨", app.Driver.Find<UiTextInput>(Profile + "Input_Name").Text);
+        Assert.NotNull(app.Screen<MainUI>());
+        Assert.Equal(GlobalData.GuestPassword, preferences.GetProtected(LoginView.PasswordKey));
+        Assert.Equal("游客", GlobalData.UserBbName);
+    }
+
     [Fact]
     public void An_empty_account_or_password_is_told_before_anything_is_sent()
     {
