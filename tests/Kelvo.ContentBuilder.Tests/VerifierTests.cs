@@ -122,7 +122,6 @@ public class VerifierTests
         Assert.Contains("lib/ci/mp3/1_1.mp3", paths);
         Assert.DoesNotContain("lib/ci/mp3/1_2.mp3", paths);
         Assert.Contains("lib/zi/miaoshump3/8.mp3", paths);
-        Assert.Contains("lib/story/1-1.720p.x264.aac.mp4", paths);
     }
 
     [Theory]

@@ -1,10 +1,11 @@
 using Kelvo.ContentBuilder.Pipeline;
+using Kelvo.ContentBuilder.Stories;
 using Kelvo.ContentBuilder.Verify;
 using Spectre.Console;
 
 namespace Kelvo.ContentBuilder;
 
-/// <summary>The builder's commands: build, verify, stages, --help.</summary>
+/// <summary>The builder's commands: build, verify, readings, stages, --help.</summary>
 public static class CommandLine
 {
     public const int Success = 0, Failure = 1, UsageError = 2;
@@ -21,6 +22,9 @@ public static class CommandLine
               Checks the seed data rules and that every file the seed data implies exists, is not
               empty and decodes; prints the pack's size per kind. Exits 1 listing the gaps.
               --data-only skips the media files.
+          Kelvo.ContentBuilder readings [--root DIR]
+              Prints every story line with the readings its video speaks and shows, for checking
+              them by hand (a text sets a reading by hand with the syllable in braces after its character).
           Kelvo.ContentBuilder stages
               Lists the stages.
           Kelvo.ContentBuilder --help
@@ -70,6 +74,7 @@ public static class CommandLine
                 "build" => await BuildAsync(context, options, cancel.Token),
                 "verify" => await VerifyAsync(context, options, cancel.Token),
                 "stages" => ListStages(),
+                "readings" => await PrintReadingsAsync(context, cancel.Token),
                 _ => throw new ArgumentException($"Unknown command '{options.Command}'."),
             };
         }
@@ -88,6 +93,18 @@ public static class CommandLine
             AnsiConsole.MarkupLineInterpolated($"[red]{e.Message}[/]");
             return Failure;
         }
+    }
+
+    private static async Task<int> PrintReadingsAsync(BuildContext context, CancellationToken cancellationToken)
+    {
+        var books = StoryCatalog.LoadBooks(context.Paths);
+        var readings = await StoryReadings.ReadAsync(context, books, cancellationToken);
+        foreach (var book in books)
+            foreach (var chapter in book.Chapters)
+                foreach (var line in readings[(book.Id, chapter.Number)].Lines)
+                    Console.WriteLine($"{book.Id}-{chapter.Number}\t{string.Concat(line.Select(c => c.Text))}\t" +
+                        string.Join(' ', line.Where(c => c.IsSyllable).Select(c => c.Marked)));
+        return Success;
     }
 
     private static int ListStages()
@@ -192,9 +209,9 @@ public static class CommandLine
             }
             if (help)
                 command = "help";
-            if (command is not (null or "help" or "build" or "verify" or "stages"))
+            if (command is not (null or "help" or "build" or "verify" or "readings" or "stages"))
                 throw new ArgumentException($"Unknown command '{command}'.");
-            if (command is "verify" or "stages" && arguments.Count > 0)
+            if (command is "verify" or "readings" or "stages" && arguments.Count > 0)
                 throw new ArgumentException($"'{command}' takes no stage names.");
             if (force && command != "build")
                 throw new ArgumentException("--force belongs to build.");

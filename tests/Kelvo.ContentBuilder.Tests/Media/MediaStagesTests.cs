@@ -47,8 +47,7 @@ public class MediaStagesTests(BuiltPack pack) : IClassFixture<BuiltPack>
     {
         var root = pack.Root;
 
-        var expected = PackLayout.ExpectedFiles(new ContentData([Person, Mouth], []))
-            .Where(f => f.LibraryPath != PackLayout.StoryVideo).ToList();
+        var expected = PackLayout.ExpectedFiles(new ContentData([Person, Mouth], []));
         var probe = new MediaProbe(new ExternalTools());
         foreach (var file in expected)
             Assert.Null(await probe.CheckAsync(root.Paths.KvFile(file.LibraryPath), file.Kind, CancellationToken.None));

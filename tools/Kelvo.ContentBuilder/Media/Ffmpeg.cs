@@ -30,9 +30,12 @@ public sealed class Ffmpeg(ExternalTool ffmpeg, ExternalTool ffprobe)
 
     /// <summary>
     /// Encodes frames as H.264 in MP4, with <paramref name="audio"/> as an AAC track when given. The frames are
-    /// produced lazily so long videos never sit in memory.
+    /// produced lazily so long videos never sit in memory. <paramref name="tune"/> is x264's tuning ("stillimage"
+    /// for pictures that mostly stand still) and <paramref name="keyframeSeconds"/> the distance of key frames;
+    /// without <paramref name="sceneCuts"/> a fade never starts a key frame of its own.
     /// </summary>
-    public void WriteMp4(VideoFormat format, IEnumerable<SKBitmap> frames, string path, Pcm? audio = null, int audioKbps = 48)
+    public void WriteMp4(VideoFormat format, IEnumerable<SKBitmap> frames, string path, Pcm? audio = null, int audioKbps = 48,
+        string tune = "animation", int keyframeSeconds = 4, bool sceneCuts = true)
     {
         string? audioFile = null;
         try
@@ -48,8 +51,9 @@ public sealed class Ffmpeg(ExternalTool ffmpeg, ExternalTool ffprobe)
             }
             WriteAtomically(path, temp => ffmpeg.Run(
                 [.. Quiet, .. RawVideoInput(format), .. audioInput, "-map", "0:v", .. (audio is null ? Array.Empty<string>() : ["-map", "1:a"]),
-                 "-c:v", "libx264", "-preset", "slow", "-tune", "animation", "-crf", format.Quality.ToString(CultureInfo.InvariantCulture),
-                 "-pix_fmt", "yuv420p", "-g", (format.FramesPerSecond * 4).ToString(CultureInfo.InvariantCulture),
+                 "-c:v", "libx264", "-preset", "slow", "-tune", tune, "-crf", format.Quality.ToString(CultureInfo.InvariantCulture),
+                 "-pix_fmt", "yuv420p", "-g", (format.FramesPerSecond * keyframeSeconds).ToString(CultureInfo.InvariantCulture),
+                 .. (sceneCuts ? Array.Empty<string>() : ["-sc_threshold", "0"]),
                  .. audioOutput, .. Exact, "-movflags", "+faststart", "-f", "mp4", temp],
                 input => WriteFrames(format, frames, input)));
         }

@@ -9,7 +9,7 @@ public sealed record ToolResult(string StandardOutput, string StandardError);
 public sealed class ToolFailedException(string message) : Exception(message);
 
 /// <summary>
-/// Runs external programs (ffmpeg, ffprobe, espeak-ng, node, npm) with an argument list, never a shell line,
+/// Runs external programs (ffmpeg, ffprobe, espeak-ng, node, npm, rsvg-convert) with an argument list, never a shell line,
 /// so file names with blanks or tone marks pass through unchanged. A program name is looked up on PATH unless
 /// an environment variable KELVO_&lt;NAME&gt; (upper case, '-' as '_') gives its path.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class ExternalTools
     public const string EspeakNg = "espeak-ng";
     public const string Node = "node";
     public const string Npm = "npm";
+    public const string RsvgConvert = "rsvg-convert";
 
     public string Resolve(string program)
     {

@@ -19,6 +19,7 @@ public sealed class MediaProbe(ExternalTools tools)
         {
             MediaKind.Gif => CheckPicture(path, SKEncodedImageFormat.Gif, animated: true),
             MediaKind.Jpeg => CheckPicture(path, SKEncodedImageFormat.Jpeg, animated: false),
+            MediaKind.Png => CheckPicture(path, SKEncodedImageFormat.Png, animated: false),
             _ => await ProbeAsync(path, kind, cancellationToken),
         };
     }

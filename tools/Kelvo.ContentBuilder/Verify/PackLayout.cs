@@ -1,9 +1,10 @@
 using Kelvo.ContentBuilder.Data;
+using Kelvo.ContentBuilder.Stories;
 
 namespace Kelvo.ContentBuilder.Verify;
 
 /// <summary>How a file of the pack is checked beyond existing and being non-empty.</summary>
-public enum MediaKind { Mp3, StrokeVideo, DescriptionVideo, StoryVideo, Gif, Jpeg }
+public enum MediaKind { Mp3, StrokeVideo, DescriptionVideo, StoryVideo, Gif, Jpeg, Png }
 
 public sealed record ExpectedFile(string LibraryPath, MediaKind Kind);
 
@@ -13,7 +14,8 @@ public static class PackLayout
     public static readonly IReadOnlyList<string> JingleFiles =
         ["right11.mp3", "right12.mp3", "right13.mp3", "wrong11.mp3", "wrong12.mp3"];
 
-    public const string StoryVideo = "lib/story/1-1.720p.x264.aac.mp4";
+    /// <summary>The story pictures' folder, addressed by the story screens from the library's root.</summary>
+    public const string StoryPictureFolder = "LeranMenuImage/";
 
     public static string CharacterAudio(int id) => $"lib/zi/mp3/{id}.mp3";
     public static string WordAudio(int id, int n) => $"lib/ci/mp3/{id}_{n}.mp3";
@@ -25,6 +27,24 @@ public static class PackLayout
     public static string DescriptionPicture(int id) => $"lib/zi/miaoshu/{id}.jpg";
     public static string PinyinAudio(string name) => $"lib/pinyin/mp3/{name}.mp3";
     public static string Jingle(string file) => $"appapk/kv/mp3/{file}";
+    public static string StoryVideo(int story, int chapter) => $"lib/story/{story}-{chapter}.720p.x264.aac.mp4";
+    public static string StoryCover(int story) => $"{StoryPictureFolder}{story}.png";
+    public static string StoryChapterPicture(int story, int chapter) => $"{StoryPictureFolder}{story}_{chapter}.png";
+    public static string StoryTitleArt(int story) => $"{StoryPictureFolder}Name{story}.png";
+
+    /// <summary>The read-along videos and the menu pictures of the stories: a cover, a picture per chapter, the title art.</summary>
+    public static IReadOnlyList<ExpectedFile> StoryFiles(IEnumerable<StoryBook> stories)
+    {
+        var files = new List<ExpectedFile>();
+        foreach (var story in stories.OrderBy(s => s.Id))
+        {
+            files.AddRange(story.Chapters.Select(c => new ExpectedFile(StoryVideo(story.Id, c.Number), MediaKind.StoryVideo)));
+            files.Add(new(StoryCover(story.Id), MediaKind.Png));
+            files.AddRange(story.Chapters.Select(c => new ExpectedFile(StoryChapterPicture(story.Id, c.Number), MediaKind.Png)));
+            files.Add(new(StoryTitleArt(story.Id), MediaKind.Png));
+        }
+        return files;
+    }
 
     /// <summary>Every audio name the parts of the pool need: each part, and its `returnpymp3` name where there is one.</summary>
     public static IReadOnlyList<string> PinyinAudioNames(IEnumerable<CharacterEntry> characters)
@@ -40,7 +60,7 @@ public static class PackLayout
         return names.ToList();
     }
 
-    public static IReadOnlyList<ExpectedFile> ExpectedFiles(ContentData data)
+    public static IReadOnlyList<ExpectedFile> ExpectedFiles(ContentData data, IEnumerable<StoryBook>? stories = null)
     {
         var files = new List<ExpectedFile>();
         foreach (var c in data.Characters.OrderBy(c => c.Id))
@@ -63,9 +83,12 @@ public static class PackLayout
         }
         files.AddRange(PinyinAudioNames(data.Characters).Select(n => new ExpectedFile(PinyinAudio(n), MediaKind.Mp3)));
         files.AddRange(JingleFiles.Select(f => new ExpectedFile(Jingle(f), MediaKind.Mp3)));
-        files.Add(new(StoryVideo, MediaKind.StoryVideo));
+        files.AddRange(StoryFiles(stories ?? []));
         return files;
     }
+
+    /// <summary>Whether a size-report kind is story media, which share one budget.</summary>
+    public static bool IsStoryMedia(string kind) => kind is "lib/story/" or StoryPictureFolder;
 
     /// <summary>The kind a library path is counted under in the size report.</summary>
     public static string SizeKind(string libraryPath)
@@ -73,7 +96,7 @@ public static class PackLayout
         string[] prefixes =
         [
             "lib/zi/mp3/", "lib/ci/mp3/", "lib/ju/mp3/", "lib/zi/bihua/", "lib/zi/zigif/", "lib/zi/miaoshump3/",
-            "lib/pinyin/mp3/", "appapk/kv/mp3/", "lib/story/",
+            "lib/pinyin/mp3/", "appapk/kv/mp3/", "lib/story/", StoryPictureFolder,
         ];
         if (libraryPath.StartsWith("lib/zi/miaoshu/", StringComparison.Ordinal))
             return "lib/zi/miaoshu/*" + Path.GetExtension(libraryPath);

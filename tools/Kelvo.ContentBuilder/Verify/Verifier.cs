@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Kelvo.ContentBuilder.Data;
 using Kelvo.ContentBuilder.Pipeline;
+using Kelvo.ContentBuilder.Stories;
 
 namespace Kelvo.ContentBuilder.Verify;
 
@@ -29,20 +30,40 @@ public sealed class Verifier(BuildContext context)
         gaps.AddRange(DataRules.Check(data));
         gaps.AddRange(PinyinLessons.LessonRules.CheckCommitted(context, data, clips: includeMedia));
 
+        IReadOnlyList<StoryBook> stories = [];
+        try
+        {
+            stories = StoryCatalog.LoadBooks(context.Paths);
+            gaps.AddRange(StoryChecks.CheckTexts(stories, StoryCatalog.LoadOutlines(context.Paths), data));
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            gaps.Add("stories: " + e.Message);
+        }
+
         if (includeMedia)
-            gaps.AddRange(await CheckMediaAsync(data, progress, cancellationToken));
-        return new VerifyResult(gaps, MeasureSizes());
+            gaps.AddRange(await CheckMediaAsync(data, stories, progress, cancellationToken));
+        var sizes = MeasureSizes();
+        var storyBytes = sizes.Where(s => PackLayout.IsStoryMedia(s.Kind)).Sum(s => s.Bytes);
+        if (storyBytes > StoryChecks.MediaBudgetBytes)
+            gaps.Add($"story media weigh {storyBytes / 1048576.0:0.0} MiB, over the {StoryChecks.MediaBudgetBytes >> 20} MiB budget");
+        return new VerifyResult(gaps, sizes);
     }
 
-    private async Task<IReadOnlyList<string>> CheckMediaAsync(ContentData data, StageProgress progress, CancellationToken cancellationToken)
+    private async Task<IReadOnlyList<string>> CheckMediaAsync(ContentData data, IReadOnlyList<StoryBook> stories, StageProgress progress, CancellationToken cancellationToken)
     {
         var probe = new MediaProbe(context.Tools);
-        var expected = PackLayout.ExpectedFiles(data);
+        var expected = PackLayout.ExpectedFiles(data, stories);
+        var chapters = stories.SelectMany(b => b.Chapters.Select(c => (b, c)))
+            .ToDictionary(p => PackLayout.StoryVideo(p.b.Id, p.c.Number), StringComparer.Ordinal);
         var faults = new ConcurrentDictionary<int, string>();
         var indexed = expected.Select((file, index) => (file, index)).ToList();
         await context.ForEachAsync(indexed, progress, async (item, token) =>
         {
-            var fault = await probe.CheckAsync(context.Paths.KvFile(item.file.LibraryPath), item.file.Kind, token);
+            var path = context.Paths.KvFile(item.file.LibraryPath);
+            var fault = await probe.CheckAsync(path, item.file.Kind, token);
+            if (fault == null && item.file.Kind == MediaKind.StoryVideo && chapters.TryGetValue(item.file.LibraryPath, out var story))
+                fault = await StoryChecks.CheckVideoAsync(context.Tools, path, story.b, story.c, token);
             if (fault != null)
                 faults[item.index] = $"KV/{item.file.LibraryPath}: {fault}";
         }, cancellationToken);
