@@ -148,6 +148,9 @@ public static class CommandLine
             table.AddRow(Markup.Escape(line.Kind), line.Files.ToString(), FormatSize(line.Bytes));
         table.AddRow("[bold]total[/]", result.Sizes.Sum(l => l.Files).ToString(), FormatSize(result.Sizes.Sum(l => l.Bytes)));
         AnsiConsole.Write(table);
+        var stories = result.Sizes.Where(l => PackLayout.IsStoryMedia(l.Kind)).ToList();
+        if (stories.Count > 0)
+            Console.WriteLine($"Story media: {stories.Sum(l => l.Files)} files, {FormatSize(stories.Sum(l => l.Bytes))} of the {FormatSize(StoryChecks.MediaBudgetBytes)} budget.");
 
         if (result.Passed)
         {
