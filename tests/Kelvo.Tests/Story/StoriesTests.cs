@@ -87,7 +87,7 @@ public sealed class Stories : AsGuestInLessons
     [Theory]
     [InlineData(12, 3, "LeranMenuImage/Name12.png", "LeranMenuImage/12.png")]
     [InlineData(3, 3, "LeranMenuImage/Name3.png", "LeranMenuImage/3.png")]
-    public void The_chapter_screen_shows_the_title_art_and_picture_of_its_story_and_a_drawn_card_while_they_are_missing(
+    public void The_chapter_screen_shows_the_title_art_and_picture_of_its_story_in_place_of_the_drawn_cards(
         int story, int chapter, string titleArt, string picture)
     {
         GlobalData.LearnTodays = 60;
@@ -102,11 +102,11 @@ public sealed class Stories : AsGuestInLessons
         Assert.Equal(GlobalData.LibRemote + titleArt, name.url);
         Assert.Equal(GlobalData.LibRemote + picture, cover.url);
 
-        // Until the library has these pictures, drawn cards with the story's name stand in for them.
+        // The library's pictures take the place of the drawn cards that stand in while they load.
         lesson.Until(() => !name.isRun && !cover.isRun, "the pictures");
-        Assert.Null(name.Texture);
-        Assert.True(top.GetChild("Com_NamePlaceholder").Visible);
-        Assert.True(top.GetChild("Com_StoryPlaceholder").Visible);
+        Assert.NotNull(name.Texture);
+        Assert.NotNull(cover.Texture);
+        lesson.Until(() => !top.GetChild("Com_NamePlaceholder").Visible && !top.GetChild("Com_StoryPlaceholder").Visible, "the drawn cards to give way");
         var title = top.GetChild<UiComponent>("Com_NamePlaceholder").GetChild<UiTextField>("Text_Title").Text;
         Assert.False(string.IsNullOrWhiteSpace(title));
         Assert.StartsWith("第" + chapter + "章 ", lesson.Text(screen, "Text_Chapter").Text);
