@@ -50,6 +50,11 @@ public class VerifierTests
         File.WriteAllText(lessonFile, document.ToXml());
         foreach (var clip in LessonRules.Clips(document).Where(c => !File.Exists(root.Paths.KvFile(c))))
             File.Copy(sample[MediaKind.Mp3], root.Paths.KvFile(clip));
+        foreach (var video in PinyinLessonVideoStage.ExpectedFiles())
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(root.Paths.KvFile(video.LibraryPath))!);
+            File.Copy(sample[video.Kind], root.Paths.KvFile(video.LibraryPath));
+        }
         return root.Context(parallelism: 4);
     }
 

@@ -53,7 +53,7 @@ public sealed class Verifier(BuildContext context)
     private async Task<IReadOnlyList<string>> CheckMediaAsync(ContentData data, IReadOnlyList<StoryBook> stories, StageProgress progress, CancellationToken cancellationToken)
     {
         var probe = new MediaProbe(context.Tools);
-        var expected = PackLayout.ExpectedFiles(data, stories);
+        var expected = PackLayout.ExpectedFiles(data, stories).Concat(PinyinLessons.PinyinLessonVideoStage.ExpectedFiles()).ToList();
         var chapters = stories.SelectMany(b => b.Chapters.Select(c => (b, c)))
             .ToDictionary(p => PackLayout.StoryVideo(p.b.Id, p.c.Number), StringComparer.Ordinal);
         var faults = new ConcurrentDictionary<int, string>();
