@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using Kelvo.Account;
+using Kelvo.Extras;
 using Kelvo.Learn.Lesson;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
@@ -257,7 +258,7 @@ public sealed class MainUI : FGUI
     private void OnPinYinClick()
     {
         AudioManager.StopAllSound();
-        NotBuiltYet("PinYinMenu");
+        Open<PinYinMenu>();
     }
 
     private void OnReviewClick()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Extras;
 using Kelvo.Platform.UI;
 using Kelvo.Shell;
 
@@ -46,6 +47,6 @@ public sealed class PYVideoPanel : VideoPanel
 
     protected override void OpenNextScreen()
     {
-        if (goesToGame) AttachNextScreen("PinYinGame1", num);
+        if (goesToGame) GlobalData.Instance.GameObject.AddComponent(new PinYinGame1()).Init(num);
     }
 }

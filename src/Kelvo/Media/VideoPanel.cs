@@ -212,25 +212,4 @@ public abstract class VideoPanel : FGUI
 
     /// <summary>Attaches the screen that follows this one, when there is one.</summary>
     protected virtual void OpenNextScreen() { }
-
-    /// <summary>
-    /// Attaches the screen class named <paramref name="screenName"/> to the host object and calls its
-    /// <c>Init</c> with <paramref name="argument"/>. A screen not built into this version is skipped with a log line.
-    /// Only for screens still to come: a screen that exists is attached by a direct call.
-    /// </summary>
-    protected void AttachNextScreen(string screenName, object? argument)
-    {
-        Type? screen = typeof(VideoPanel).Assembly.GetTypes()
-            .FirstOrDefault(t => t.Name == screenName && typeof(FGUI).IsAssignableFrom(t) && !t.IsAbstract);
-        if (screen is null)
-        {
-            Log.Info($"{PanelName}: the screen {screenName} is not part of this version; nothing is opened.");
-            return;
-        }
-        var init = screen.GetMethods().FirstOrDefault(m => m.Name == "Init" && m.GetParameters().Length == 1)
-            ?? throw new InvalidOperationException($"{screenName} has no Init method taking one argument");
-        var next = (FGUI)Activator.CreateInstance(screen)!;
-        Engine.Find(Engine.HostName)!.AddComponent(next);
-        init.Invoke(next, [argument]);
-    }
 }

@@ -29,15 +29,22 @@ public partial class GlobalData
     {
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (syllable, stem) in PinYinBases)
-        {
-            var at = ToneMarkPosition(syllable);
             for (var tone = 1; tone <= 4; tone++)
-            {
-                var marked = syllable[..at] + ToneForms[syllable[at]][tone - 1] + syllable[(at + 1)..];
-                names.Add(marked, stem + tone);
-            }
-        }
+                names.Add(WithToneMark(syllable, tone), stem + tone);
         return names;
+    }
+
+    /// <summary>
+    /// <paramref name="syllable"/> (plain letters, ü as ü) with the mark of tone 1 to 4 where pinyin puts it:
+    /// ("ui", 1) → "uī", ("ün", 4) → "ǜn".
+    /// </summary>
+    public static string WithToneMark(string syllable, int tone)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(tone, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(tone, 4);
+        var at = ToneMarkPosition(syllable);
+        if (at < 0) throw new ArgumentException($"\"{syllable}\" has no vowel to carry a tone mark", nameof(syllable));
+        return syllable[..at] + ToneForms[syllable[at]][tone - 1] + syllable[(at + 1)..];
     }
 
     // On a, else on o or e, else on the last vowel.
