@@ -206,6 +206,30 @@ public static class ScreenshotTour
             g.Click("SettingView/Btn_BundlingPhone");
             g.WaitUntil(() => g.Driver.IsShown("SettingView/List_Content/BundlingPhoneUI/Btn_GetCode"), "the phone tab");
         }),
+        new("PinYinMenu", g =>
+        {
+            g.CloseScreensAboveHome();
+            g.Click("MainUI/List_Map/Map1/Btn_PinYin");
+            g.WaitFor<Kelvo.Extras.PinYinMenu>();
+        }),
+        new("PinYinGame1", g =>
+        {
+            g.Click("PinYinMenu/Btn_PY2");
+            g.WaitFor<Kelvo.Media.PYVideoPanel>();
+            g.Click("PYVideoPanel/Btn_Continue");
+            g.WaitFor<Kelvo.Extras.PinYinGame1>();
+            // The first piece of the first character already in its slot.
+            var game = g.Screen<Kelvo.Extras.PinYinGame1>()!;
+            g.Click("PinYinGame1/Btn_PY" + (game.answerList[0] + 1));
+            var tapped = Stopwatch.StartNew();
+            g.WaitUntil(() => tapped.Elapsed.TotalSeconds > 0.8, "the slot's motion");
+        }),
+        new("PinYinGame2", g =>
+        {
+            g.Screen<Kelvo.Extras.PinYinGame1>()!.Dispose(false);
+            g.Host.Engine.Host.AddComponent(new Kelvo.Extras.PinYinGame2()).Init(2);
+            g.WaitFor<Kelvo.Extras.PinYinGame2>();
+        }),
     ];
 
     /// <summary>A story game opened from the chapter screen after the previous game is closed.</summary>

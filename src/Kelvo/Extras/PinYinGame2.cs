@@ -70,6 +70,7 @@ public sealed class PinYinGame2 : PinYinGame
             }
             if (at < 0)
             {
+                AnswerText(j + 1).Text = "";
                 AnswerButton(j + 1).Visible = false;
                 continue;
             }

@@ -137,10 +137,9 @@ public sealed class MainUITests : AsGuestAtHome
         var screens = app.Engine.Host.Components.Count;
         app.Driver.Click("MainUI/Btn_TangShi");
         app.Driver.Click("MainUI/Btn_ChengYu");
-        app.Driver.Click("MainUI/List_Map/Map1/Btn_PinYin");
 
         Assert.Equal(screens, app.Engine.Host.Components.Count);
-        foreach (var screen in new[] { "TangShiList", "ChengYuList", "PinYinMenu" })
+        foreach (var screen in new[] { "TangShiList", "ChengYuList" })
             Assert.Single(app.LogLines.Lines, l => l.Message.Contains(screen + " is not available yet"));
     }
 

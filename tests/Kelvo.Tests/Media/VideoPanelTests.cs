@@ -38,6 +38,8 @@ public sealed class VideoPanelTests : IDisposable
 
     private PYVideoPanel OpenPinyin(int num, double length = 10)
     {
+        // The game the panel leads on to downloads from here; nothing listens, so nothing is fetched.
+        GlobalData.LibRemote = "http://127.0.0.1:9/KV/";
         Videos.DefaultScript = new VideoScript(length, FrameRate: 10);
         var panel = _app.Engine.Host.AddComponent(new PYVideoPanel());
         panel.PlayVideo(num);
@@ -49,10 +51,13 @@ public sealed class VideoPanelTests : IDisposable
     private string? TipKind => PopTip.popTipPanel?.ItemName;
     private int DoneLines => _app.LogLines.Lines.Count(l => l.Message == "播放完成！");
 
-    /// <summary>The next screen was attached, or, while this version lacks it, its skip was logged.</summary>
+    /// <summary>The next screen was attached to the host object.</summary>
     private bool Opened(string screen) =>
-        _app.Engine.Host.Components.Any(c => c.GetType().Name == screen)
-        || _app.LogLines.Lines.Any(l => l.Level == LogLevel.Info && l.Message.Contains($"the screen {screen} is not part"));
+        _app.Engine.Host.Components.Any(c => c.GetType().Name == screen);
+
+    /// <summary>The first pinyin game, opened on lesson <paramref name="num"/>.</summary>
+    private bool OpenedGame(int num) =>
+        _app.Engine.Host.GetComponent<Kelvo.Extras.PinYinGame1>() is { } game && game.num == num;
 
     private void PlayToEnd() => _app.Driver.StepSeconds(Player.Length - Player.Frame / (double)Player.FrameRate + 0.1);
 
@@ -397,7 +402,7 @@ public sealed class VideoPanelTests : IDisposable
 
         Assert.True(panel.IsDestroyed);
         Assert.False(Player.IsPrepared);
-        Assert.True(Opened("PinYinGame1"));
+        Assert.True(OpenedGame(2));
     }
 
     [Fact]
@@ -410,8 +415,8 @@ public sealed class VideoPanelTests : IDisposable
 
         Assert.True(panel.IsDestroyed);
         Assert.False(Player.IsPlaying);
-        Assert.True(Opened("PinYinGame1"));
-        Assert.Null(PopTip.popTipPanel);
+        Assert.True(OpenedGame(0));
+        Assert.NotEqual(GoSpell, TipText);
     }
 
     [Fact]
