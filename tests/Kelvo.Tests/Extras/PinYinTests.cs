@@ -391,3 +391,36 @@ public sealed class PinYinCorner : AsGuestInLessons
         Assert.NotNull(app.Screen<PinYinMenu>());
     }
 }
+
+/// <summary>The foil tables of game 1 against the pinyin audio names.</summary>
+public sealed class PinYinFoilTables
+{
+    [Theory]
+    [InlineData("yunmu1", 24, "ā", "ǜ")]
+    [InlineData("yunmu2", 88, "āi", "ǜn")]
+    [InlineData("yunmu3", 48, "āng", "yìng")]
+    public void Each_final_table_holds_every_base_in_four_tones_marked_as_the_audio_names_know_them(string name, int size, string first, string last)
+    {
+        var table = name switch { "yunmu1" => PinYinFoils.yunmu1, "yunmu2" => PinYinFoils.yunmu2, _ => PinYinFoils.yunmu3 };
+        Assert.Equal(size, table.Count);
+        Assert.Equal((first, last), (table[0], table[^1]));
+        Assert.All(table, f => Assert.NotEqual("", GlobalData.returnpymp3(f)));
+        Assert.Equal(size, table.Distinct().Count());
+        // Tones 1 to 4 follow one another for every base.
+        for (var i = 0; i < size; i++) Assert.EndsWith(((i % 4) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), GlobalData.returnpymp3(table[i]));
+    }
+
+    [Theory]
+    [InlineData("g", 4, "shengmu")]
+    [InlineData("u", 4, "shengmu")]      // a toneless medial is offered among initials
+    [InlineData("ā", 4, "yunmu1")]
+    [InlineData("iù", 3, "yunmu2")]
+    [InlineData("óng", 4, "yunmu3")]
+    [InlineData("yī", 2, "yunmu2")]
+    [InlineData("shí", 2, "yunmu3")]
+    public void The_table_of_a_piece_follows_its_slots_its_tone_and_its_length(string piece, int slots, string table)
+    {
+        var expected = table switch { "shengmu" => PinYinFoils.shengmu, "yunmu1" => PinYinFoils.yunmu1, "yunmu2" => PinYinFoils.yunmu2, _ => PinYinFoils.yunmu3 };
+        Assert.Same(expected, PinYinFoils.TableFor(piece, slots));
+    }
+}
