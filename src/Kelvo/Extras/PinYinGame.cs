@@ -52,7 +52,7 @@ public abstract class PinYinGame : FGUI
         IReadOnlyList<PinYinZi?[]> groups;
         try
         {
-            groups = PinYinLessons.Lesson(num, Package);
+            groups = PinYinLessons.Lesson(Engine, num, Package);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Xml.XmlException)
         {

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using System.Xml;
+using Kelvo.Platform;
 using Kelvo.Platform.Logging;
 
 namespace Kelvo.Extras;
@@ -27,21 +29,22 @@ public static class PinYinLessons
     public const int LessonCount = 20;
     public const int SlotsPerGroup = 4;
 
-    /// <summary>The file of the resource beside the program.</summary>
-    public static string ResourceFile => Path.Combine(AppContext.BaseDirectory, "Assets", ResourceName + ".xml");
+    /// <summary>The name of the built-in resource.</summary>
+    public const string ResourceFile = ResourceName + ".xml";
 
-    /// <summary>Reads the document's text. Tests put a small document of their own here.</summary>
-    public static Func<string> ReadResource { get; set; } = () => File.ReadAllText(ResourceFile);
+    /// <summary>Reads the document's text from the app's built-in resources. Tests put a small document of their own here.</summary>
+    public static Func<Engine, string> ReadResource { get; set; } =
+        engine => Encoding.UTF8.GetString(engine.Resources.Read(ResourceFile));
 
     /// <summary>
     /// The groups of lesson <paramref name="num"/>, each with its four slots; an empty slot is none. A character that
     /// has text but no identifier, no second piece, or a third piece without a first cannot be played: it is left out
     /// with a warning, so the rest of the lesson still plays. A lesson the document lacks has no groups.
     /// </summary>
-    public static IReadOnlyList<PinYinZi?[]> Lesson(int num, string reader)
+    public static IReadOnlyList<PinYinZi?[]> Lesson(Engine engine, int num, string reader)
     {
         var document = new XmlDocument { XmlResolver = null };
-        document.LoadXml(ReadResource());
+        document.LoadXml(ReadResource(engine).TrimStart('\uFEFF'));
         var lessons = document.SelectNodes("root/Date")!;
         if (num < 0 || num >= lessons.Count)
         {

@@ -17,7 +17,7 @@ namespace Kelvo.Tests.Extras;
 [Collection(GlobalStateCollection.Name)]
 public sealed class PinYinCorner : AsGuestInLessons
 {
-    private readonly Func<string> shippedDocument = PinYinLessons.ReadResource;
+    private readonly Func<Kelvo.Platform.Engine, string> shippedDocument = PinYinLessons.ReadResource;
 
     public override async Task DisposeAsync()
     {
@@ -27,8 +27,8 @@ public sealed class PinYinCorner : AsGuestInLessons
 
     // ---- the lesson document, read the way the tests expect it ----
 
-    private static List<PinYinZi> LessonCharacters(int num) =>
-        PinYinLessons.Lesson(num, "test").SelectMany(g => g).OfType<PinYinZi>().ToList();
+    private List<PinYinZi> LessonCharacters(int num) =>
+        PinYinLessons.Lesson(app.Engine, num, "test").SelectMany(g => g).OfType<PinYinZi>().ToList();
 
     private static readonly IReadOnlyList<string>[] Tables =
         [PinYinFoils.shengmu, PinYinFoils.yunmu1, PinYinFoils.yunmu2, PinYinFoils.yunmu3];
@@ -279,7 +279,7 @@ public sealed class PinYinCorner : AsGuestInLessons
         Assert.Null(app.Screen<PYVideoPanel>());
         var characters = LessonCharacters(2);
         // The groups in a drawn order, and inside each the slots in one order shared by all of them.
-        var groups = PinYinLessons.Lesson(2, "test");
+        var groups = PinYinLessons.Lesson(app.Engine, 2, "test");
         Assert.Equal(game1.pyList.SelectMany(g => game1.pyZiList.Select(s => groups[g][s])).OfType<PinYinZi>(), game1.Characters);
         Assert.Equal("1/" + characters.Count, app.Text("PinYinGame1/Text_Count"));
 
@@ -330,10 +330,10 @@ public sealed class PinYinCorner : AsGuestInLessons
     // ---- a lesson document the games cannot fully use ----
 
     /// <summary>The shipped document with lesson 0's first character stripped of its identifier and the second of its second piece.</summary>
-    private static string DocumentWithBrokenCharacters()
+    private static string DocumentWithBrokenCharacters(Kelvo.Platform.Engine engine)
     {
         var document = new XmlDocument();
-        document.LoadXml(File.ReadAllText(PinYinLessons.ResourceFile));
+        document.LoadXml(System.Text.Encoding.UTF8.GetString(engine.Resources.Read(PinYinLessons.ResourceFile)));
         var group = (XmlElement)document.SelectSingleNode("root/Date/Zi")!;
         group.RemoveAttribute("zi1id");
         group.SetAttribute("zi2_yun_2", "");
@@ -359,7 +359,7 @@ public sealed class PinYinCorner : AsGuestInLessons
     [Fact]
     public void A_lesson_of_fewer_characters_than_the_second_game_needs_offers_what_it_has()
     {
-        PinYinLessons.ReadResource = () =>
+        PinYinLessons.ReadResource = _ =>
             """<root><Date><Zi zi1="妈" zi1id="42" zi1_yun_1="m" zi1_yun_2="ā" zi1py="mā" zi2="衣" zi2id="194" zi2_yun_1="" zi2_yun_2="yī" zi2py="yī" zi3="" zi4="" /></Date></root>""";
         var game = app.Engine.Host.AddComponent(new PinYinGame2());
         game.Init(0);
