@@ -18,7 +18,8 @@ public sealed class ScreenshotTourTests : IDisposable
     public void The_tour_signs_a_guest_in_and_saves_every_screen_none_blank()
     {
         var shots = Path.Combine(program.Folder, "shots");
-        var (exit, output) = program.Run(TimeSpan.FromMinutes(2), "--data", Path.Combine(program.Folder, "data"), "--screenshots", shots);
+        // The bound only catches a hung tour: on a loaded machine the thirty-odd stops take well over two minutes.
+        var (exit, output) = program.Run(TimeSpan.FromMinutes(5), "--data", Path.Combine(program.Folder, "data"), "--screenshots", shots);
 
         Assert.True(exit == 0, output);
         Assert.Contains("login screen drawn", output);
