@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kelvo.Account;
 using Kelvo.Platform.Desktop;
 using Kelvo.Platform.Logging;
@@ -95,6 +96,7 @@ public static class KelvoDesktop
                 host.Shutdown();
                 return Success;
             }
+            using var signals = StopOnSignals(host);
             host.Run();
             return Success;
         }
@@ -102,6 +104,34 @@ public static class KelvoDesktop
         {
             if (servers is null && starting is { IsCompletedSuccessfully: true }) servers = starting.Result;
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Ctrl+C (SIGINT) and SIGTERM end the frame loop like closing the window, so the screens are closed,
+    /// the embedded servers stopped and the window closed on the way out. A second signal while that runs ends the
+    /// process at once.</summary>
+    private static IDisposable StopOnSignals(DesktopHost host)
+    {
+        var stopping = 0;
+        void Handle(PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref stopping, 1) == 1) return;
+            context.Cancel = true;
+            host.RequestStop(context.Signal == PosixSignal.SIGINT ? "interrupted (Ctrl+C)" : "asked to terminate (SIGTERM)");
+        }
+        var registrations = new[]
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle),
+        };
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(PosixSignalRegistration[] all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
         }
     }
 

@@ -72,6 +72,7 @@ public sealed class DesktopHost : IDisposable
     public static readonly string[] KaiFontNames = ["楷体", "kaiti"];
 
     private bool _disposed;
+    private volatile string? _stopReason;
 
     private DesktopHost(DesktopHostOptions options)
     {
@@ -146,8 +147,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The input source.</summary>
     public RaylibInput Input { get; } = null!;
 
-    /// <summary>True once the window was asked to close or the app quit.</summary>
-    public bool ShouldStop => Window.CloseRequested || Engine.IsQuitRequested;
+    /// <summary>True once the window was asked to close, the app quit or <see cref="RequestStop"/> was called.</summary>
+    public bool ShouldStop => _stopReason != null || Window.CloseRequested || Engine.IsQuitRequested;
+
+    /// <summary>Asks the frame loop to end after the current frame, as closing the window does. Safe to call from
+    /// any thread (a signal handler); <paramref name="reason"/> goes into the log line of the loop's end.</summary>
+    public void RequestStop(string reason) => _stopReason ??= reason;
 
     /// <summary>Runs one frame of the engine: input, ticks, tasks, timers, layout, draw.</summary>
     public void RunFrame() => Engine.Frame();
@@ -157,7 +162,7 @@ public sealed class DesktopHost : IDisposable
     public void Run(Func<bool>? keepRunning = null)
     {
         while (!ShouldStop && (keepRunning?.Invoke() ?? true)) RunFrame();
-        Log.Info(Window.CloseRequested ? "The window was closed." : "The frame loop ended.");
+        Log.Info(_stopReason is { } reason ? $"Stopping: {reason}." : Window.CloseRequested ? "The window was closed." : "The frame loop ended.");
         Shutdown();
     }
 

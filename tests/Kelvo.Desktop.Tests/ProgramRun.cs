@@ -25,12 +25,7 @@ public sealed class ProgramRun : IDisposable
 
     public (int ExitCode, string Output) Run(TimeSpan limit, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelvo.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Folder, "asound.conf");
-        using var process = Process.Start(start)!;
+        using var process = Process.Start(StartInfo(args))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
@@ -40,6 +35,19 @@ public sealed class ProgramRun : IDisposable
         }
         process.WaitForExit();
         return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    /// <summary>Starts the program and leaves it running; the caller reads its output lines and ends it.</summary>
+    public Process Start(params string[] args) => Process.Start(StartInfo(args))!;
+
+    private ProcessStartInfo StartInfo(string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelvo.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Folder, "asound.conf");
+        return start;
     }
 
     private static (Process, string) StartXvfb()

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Kelvo.Desktop.Tests;
+
+/// <summary>Ctrl+C and SIGTERM end a running program cleanly: the loop ends, the window closes, the embedded
+/// servers stop listening and the process exits with success.</summary>
+public sealed partial class SignalTests : IDisposable
+{
+    private const int SIGINT = 2;
+    private const int SIGTERM = 15;
+
+    private readonly ProgramRun program = new();
+
+    public void Dispose() => program.Dispose();
+
+    [Theory]
+    [InlineData(SIGTERM, "asked to terminate (SIGTERM)")]
+    [InlineData(SIGINT, "interrupted (Ctrl+C)")]
+    public void A_signal_ends_the_program_cleanly_within_a_second(int signal, string logged)
+    {
+        using var process = program.Start("--data", Path.Combine(program.Folder, "data"));
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var drawn = new ManualResetEventSlim();
+        string? servers = null;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            output.Enqueue(line);
+            if (ServersLine().Match(line) is { Success: true } m) servers = m.Value;
+            if (line.Contains("login screen drawn")) drawn.Set();
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) output.Enqueue(line); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(drawn.Wait(TimeSpan.FromMinutes(1)), "the login screen was never drawn:\n" + string.Join('\n', output));
+            var ports = PortsRegex().Matches(servers ?? "").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
+            Assert.True(ports.Length == 2, "no embedded server addresses in the log:\n" + string.Join('\n', output));
+            Assert.All(ports, p => Assert.True(IsListening(p), $"port {p} is not listening before the signal"));
+
+            var clock = Stopwatch.StartNew();
+            Assert.Equal(0, kill(process.Id, signal));
+            var exited = process.WaitForExit(TimeSpan.FromSeconds(1));
+            clock.Stop();
+
+            Assert.True(exited, $"still running 1 s after the signal:\n{string.Join('\n', output)}");
+            process.WaitForExit(); // drains the output
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains(output, l => l.Contains(logged));
+            Assert.All(ports, p => Assert.False(IsListening(p), $"port {p} still listens after the program exited"));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static bool IsListening(int port)
+    {
+        using var client = new TcpClient();
+        try
+        {
+            client.Connect("127.0.0.1", port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    [GeneratedRegex(@"embedded servers on .*")]
+    private static partial Regex ServersLine();
+
+    [GeneratedRegex(@"127\.0\.0\.1:(\d+)")]
+    private static partial Regex PortsRegex();
+}
