@@ -59,6 +59,7 @@ public static class KelvoDesktop
             : KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = Path.Combine(dataFolder, "server") });
 
         RunningKelvoServers? servers = null;
+        Task? stoppingServers = null;
         try
         {
             using var host = DesktopHost.Open(new DesktopHostOptions
@@ -98,14 +99,23 @@ public static class KelvoDesktop
             }
             using var signals = StopOnSignals(host);
             host.Run();
+            // The screens are closed: the servers stop while the window closes.
+            stoppingServers = StopAsync(servers);
             return Success;
         }
         finally
         {
             if (servers is null && starting is { IsCompletedSuccessfully: true }) servers = starting.Result;
-            servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            (stoppingServers ?? StopAsync(servers)).GetAwaiter().GetResult();
         }
     }
+
+    private static Task StopAsync(RunningKelvoServers? servers) => servers is null ? Task.CompletedTask : Task.Run(async () =>
+    {
+        var clock = Stopwatch.StartNew();
+        await servers.DisposeAsync();
+        Log.Info($"embedded servers stopped in {clock.ElapsedMilliseconds} ms");
+    });
 
     /// <summary>Ctrl+C (SIGINT) and SIGTERM end the frame loop like closing the window, so the screens are closed,
     /// the embedded servers stopped and the window closed on the way out. A second signal while that runs ends the

@@ -7,8 +7,12 @@ namespace Kelvo.Desktop.Tests;
 
 /// <summary>Ctrl+C and SIGTERM end a running program cleanly: the loop ends, the window closes, the embedded
 /// servers stop listening and the process exits with success.</summary>
-public sealed partial class SignalTests : IDisposable
+public sealed partial class SignalTests(ITestOutputHelper log) : IDisposable
 {
+    // On a quiet machine the program is gone in 0.3–0.7 s; the bound leaves room for a loaded test machine while
+    // still telling "ends cleanly" from "keeps running".
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(3);
+
     private const int SIGINT = 2;
     private const int SIGTERM = 15;
 
@@ -19,7 +23,7 @@ public sealed partial class SignalTests : IDisposable
     [Theory]
     [InlineData(SIGTERM, "asked to terminate (SIGTERM)")]
     [InlineData(SIGINT, "interrupted (Ctrl+C)")]
-    public void A_signal_ends_the_program_cleanly_within_a_second(int signal, string logged)
+    public void A_signal_ends_the_program_cleanly_and_at_once(int signal, string logged)
     {
         using var process = program.Start("--data", Path.Combine(program.Folder, "data"));
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -44,13 +48,15 @@ public sealed partial class SignalTests : IDisposable
 
             var clock = Stopwatch.StartNew();
             Assert.Equal(0, kill(process.Id, signal));
-            var exited = process.WaitForExit(TimeSpan.FromSeconds(1));
+            var exited = process.WaitForExit(Limit);
             clock.Stop();
+            log.WriteLine($"exited {clock.ElapsedMilliseconds} ms after the signal");
 
-            Assert.True(exited, $"still running 1 s after the signal:\n{string.Join('\n', output)}");
+            Assert.True(exited, $"still running {Limit} after the signal:\n{string.Join('\n', output)}");
             process.WaitForExit(); // drains the output
             Assert.Equal(0, process.ExitCode);
             Assert.Contains(output, l => l.Contains(logged));
+            Assert.Contains(output, l => l.Contains("embedded servers stopped"));
             Assert.All(ports, p => Assert.False(IsListening(p), $"port {p} still listens after the program exited"));
         }
         finally
