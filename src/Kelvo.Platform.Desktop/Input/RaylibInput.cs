@@ -10,7 +10,8 @@ namespace Kelvo.Platform.Desktop.Input;
 /// Turns Raylib's input into the engine's events, in canvas coordinates: the left mouse button is the touch, the
 /// wheel scrolls what is under the pointer, Esc is the back key, editing keys (with key repeat) go to the focused
 /// input, typed and IME-committed text arrives as text events, Ctrl+V pastes the clipboard and Ctrl+C copies the
-/// focused input's selection; F11 toggles full screen. Polled once at the start of every frame.
+/// focused input's selection; F11 toggles full screen. Polled once at the start of every frame; presses and releases
+/// come from <see cref="MouseButtonQueue"/>, so a click shorter than a frame still arrives whole.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -43,6 +44,7 @@ public sealed class RaylibInput : IInputSource
         _window = window;
         _root = root;
         _beforeInput = beforeInput;
+        MouseButtonQueue.Install();
     }
 
     private static Key? Map(KeyboardKey k)
@@ -58,28 +60,49 @@ public sealed class RaylibInput : IInputSource
             Raylib.SetClipboardText(input.Text[input.SelectionStart..input.SelectionEnd]);
     }
 
+    private void MoveTo(InputQueue queue, float x, float y)
+    {
+        if (x == _lastX && y == _lastY) return;
+        // Outside the canvas only a held touch keeps moving (a drag may leave the canvas).
+        if (_down || _window.ScreenFit.Contains(x, y)) queue.Enqueue(InputEvent.Move(x, y));
+        (_lastX, _lastY) = (x, y);
+    }
+
+    private void Button(InputQueue queue, bool down, float x, float y)
+    {
+        MoveTo(queue, x, y);
+        if (down && !_down && _window.ScreenFit.Contains(x, y))
+        {
+            queue.Enqueue(InputEvent.Down(x, y));
+            _down = true;
+        }
+        else if (!down && _down)
+        {
+            queue.Enqueue(InputEvent.Up(x, y));
+            _down = false;
+        }
+    }
+
     /// <inheritdoc />
     public void Poll(InputQueue queue)
     {
         _beforeInput?.Invoke();
         var mouse = Raylib.GetMousePosition();
         var (x, y) = _window.ScreenFit.ToCanvas(mouse.X, mouse.Y);
-        if (x != _lastX || y != _lastY)
+        if (MouseButtonQueue.IsInstalled)
         {
-            // Outside the canvas only a held touch keeps moving (a drag may leave the canvas).
-            if (_down || _window.ScreenFit.Contains(x, y)) queue.Enqueue(InputEvent.Move(x, y));
-            (_lastX, _lastY) = (x, y);
+            while (MouseButtonQueue.TryDequeue(out var button))
+            {
+                var (bx, by) = _window.ScreenFit.ToCanvas(button.X, button.Y);
+                Button(queue, button.Down, bx, by);
+            }
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && _window.ScreenFit.Contains(x, y))
+        else
         {
-            queue.Enqueue(InputEvent.Down(x, y));
-            _down = true;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Button(queue, true, x, y);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Button(queue, false, x, y);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _down)
-        {
-            queue.Enqueue(InputEvent.Up(x, y));
-            _down = false;
-        }
+        MoveTo(queue, x, y);
         var wheel = Raylib.GetMouseWheelMoveV();
         if ((wheel.X != 0 || wheel.Y != 0) && _window.ScreenFit.Contains(x, y)) queue.Enqueue(InputEvent.WheelAt(x, y, wheel.Y, wheel.X));
 

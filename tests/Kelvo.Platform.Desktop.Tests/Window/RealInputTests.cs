@@ -27,6 +27,19 @@ public sealed class RealInputTests(DesktopWindowFixture window) : IDisposable
     }
 
     [Fact]
+    public void A_click_whose_press_and_release_arrive_between_two_frames_is_not_lost()
+    {
+        var clicks = window.Run(AddCountingButton);
+        Xdotool("mousemove", "--window", WindowId(), "400", "250");
+        Frames(2);
+        // No frame runs between the press and the release: both wait in the window system's queue.
+        Xdotool("click", "1");
+        Xdotool("click", "1");
+        Frames(2);
+        Assert.Equal(2, clicks[0]);
+    }
+
+    [Fact]
     public void The_wheel_scrolls_the_list_under_the_pointer()
     {
         var list = window.Run(h =>
