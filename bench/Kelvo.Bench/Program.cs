@@ -8,6 +8,10 @@ if (args is ["desktop-startup", ..])
 // A whole lesson's peak memory (see LessonBenchmark.cs): dotnet run -c Release --project bench/Kelvo.Bench -- lesson-memory
 if (args is ["lesson-memory"])
     return await Kelvo.Bench.LessonBenchmark.RunWholeLesson();
+// CPU of the still home screen, drawing every frame and with idle drawing (see IdleHomeCpu.cs):
+// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelvo.Bench -- idle-home
+if (args is ["idle-home"])
+    return await Kelvo.Bench.IdleHomeCpu.RunAsync();
 if (args is ["server-load", ..])
     return await Kelvo.Bench.ServerLoad.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

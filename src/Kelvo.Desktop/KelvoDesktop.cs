@@ -19,6 +19,9 @@ public static class KelvoDesktop
     public const int Failure = 1;
     public const int UsageError = 2;
 
+    /// <summary>A still screen is redrawn this often (seconds): under software GL every drawn frame costs a lot.</summary>
+    public const double IdleDrawInterval = 0.25;
+
     public static int Run(string[] args)
     {
         DesktopOptions options;
@@ -67,6 +70,7 @@ public static class KelvoDesktop
                 Preferences = new FilePreferences(Path.Combine(dataFolder, "preferences")),
                 FfmpegPath = options.FfmpegPath,
                 OpenAudioDevice = options.ScreenshotDirectory is null,
+                IdleDrawInterval = IdleDrawInterval,
             });
 
             if (starting is not null)

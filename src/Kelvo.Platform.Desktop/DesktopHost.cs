@@ -26,6 +26,10 @@ public sealed class DesktopHostOptions
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (tests, benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>While nothing moves, draw this often (seconds); 0, the default, draws every frame (see
+    /// <see cref="Engine.IdleDrawInterval"/>).</summary>
+    public double IdleDrawInterval { get; init; }
+
     /// <summary>The bundled Kai font; default "Assets/Fonts/KelvoKai-Regular.ttf" beside the program.</summary>
     public string? FontPath { get; init; }
 
@@ -107,6 +111,7 @@ public sealed class DesktopHost : IDisposable
             Fonts.Attach(Engine.Fonts);
             // Keep game time from leaping after a stall (window dragged, machine asleep).
             Engine.MaxDeltaTime = 0.25;
+            Engine.IdleDrawInterval = options.IdleDrawInterval;
             Driver = new UiDriver(Engine, null);
         }
         catch

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
 
 namespace Kelvo.Desktop.Tests;
 

@@ -88,6 +88,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         FramesDrawn++;
     }
 
+    /// <inheritdoc />
+    public bool NeedsRedraw => _window.NeedsRedraw || _screenshots.Count > 0;
+
+    /// <inheritdoc />
+    public void SkipFrame() => _window.EndFrameWithoutPresenting();
+
     /// <summary>Draws the tree into the canvas only, without showing it (benchmarks measure the drawing alone).</summary>
     public void DrawOnly(UiRoot root)
     {

@@ -15,6 +15,8 @@ public sealed class DesktopWindow : IDisposable
     private RenderTexture2D _canvas;
     private bool _hasCanvas;
     private bool _inCanvas;
+    private readonly int _targetFps;
+    private double _lastFrameEnd;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display is available or a
     /// window is already open.</summary>
@@ -32,6 +34,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the app's back key, not "close the window"
         Raylib.SetWindowMinSize(canvasWidth / 4, canvasHeight / 4);
         Raylib.SetTargetFPS(targetFps);
+        _targetFps = targetFps;
         Update();
     }
 
@@ -55,6 +58,10 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Raised when <see cref="PixelScale"/> changed: glyphs rasterised at the old scale are no longer used.</summary>
     public event Action? PixelScaleChanged;
+
+    /// <summary>True from a new canvas (first frame, resize, pixel scale change) until the next <see cref="Present"/>:
+    /// the window shows nothing valid until then.</summary>
+    public bool NeedsRedraw { get; private set; } = true;
 
     /// <summary>True when the user asked to close the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -120,6 +127,21 @@ public sealed class DesktopWindow : IDisposable
         var target = new Rectangle(fit.OffsetX, fit.OffsetY, CanvasWidth * fit.Scale, CanvasHeight * fit.Scale);
         Raylib.DrawTexturePro(_canvas.Texture, source, target, Vector2.Zero, 0, Color.White);
         Raylib.EndDrawing();
+        NeedsRedraw = false;
+        _lastFrameEnd = Raylib.GetTime();
+    }
+
+    /// <summary>Ends a frame that showed nothing new: keeps the frame rate that <see cref="Present"/> keeps (by
+    /// sleeping, not spinning) and takes in the window's events, which Raylib otherwise does when it swaps.</summary>
+    public void EndFrameWithoutPresenting()
+    {
+        if (_targetFps > 0)
+        {
+            var wait = _lastFrameEnd + 1.0 / _targetFps - Raylib.GetTime();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        Raylib.PollInputEvents();
+        _lastFrameEnd = Raylib.GetTime();
     }
 
     /// <summary>Writes the canvas as last drawn to a PNG file (folders created as needed).</summary>
@@ -163,6 +185,7 @@ public sealed class DesktopWindow : IDisposable
         if (_canvas.Id == 0) throw new InvalidOperationException("The GPU refused the off-screen canvas.");
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _hasCanvas = true;
+        NeedsRedraw = true;
     }
 
     /// <summary>Closes the window and frees the canvas.</summary>

@@ -28,6 +28,9 @@ public sealed class Engine
     private readonly List<Exception> _errors = new();
     private readonly Action<Action> _runTimerAction;
     private double _lastClock;
+    private double _lastInput = double.NegativeInfinity;
+    private double _lastDrawn;
+    private bool _redrawRequested;
     private bool _keepAwake;
     private bool _quitting;
 
@@ -117,6 +120,21 @@ public sealed class Engine
     /// <summary>The longest real time one frame may count (a stalled frame then advances game time by at most this).
     /// Unlimited by default so stepped tests stay exact.</summary>
     public double MaxDeltaTime { get; set; } = double.PositiveInfinity;
+
+    /// <summary>While nothing moves, draw only this often (seconds of real time); 0 draws every frame. Something
+    /// moves when input arrived within <see cref="InputAwakeSeconds"/>, a video plays, or the UI animates (a
+    /// transition, a movie clip, a text input's caret). Between drawn frames the loop still reads input, ticks, runs
+    /// tasks and timers at the full rate, so a tap is answered at once and what they change shows within this time.</summary>
+    public double IdleDrawInterval { get; set; }
+
+    /// <summary>How long after the last input event frames are drawn at the full rate (a press, its reply, a hover).</summary>
+    public double InputAwakeSeconds { get; set; } = 1;
+
+    /// <summary>The number of frames drawn so far (all frames unless <see cref="IdleDrawInterval"/> is set).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Makes the next frame draw (for a change the engine cannot see).</summary>
+    public void RequestRedraw() => _redrawRequested = true;
 
     /// <summary>The number of frames run so far.</summary>
     public long FrameCount { get; private set; }
@@ -251,8 +269,23 @@ public sealed class Engine
         RunTasks();
         RunTimers();
         Root.AdvanceAndLayout(DeltaTime);
-        Services.Renderer?.Render(Root);
+        if (Services.Renderer is not { } renderer) return;
+        if (ShouldDraw(renderer))
+        {
+            _redrawRequested = false;
+            _lastDrawn = RealTime;
+            FramesDrawn++;
+            renderer.Render(Root);
+        }
+        else renderer.SkipFrame();
     }
+
+    private bool ShouldDraw(IRenderer renderer) =>
+        IdleDrawInterval <= 0 || _redrawRequested || renderer.NeedsRedraw || FramesDrawn == 0
+        || RealTime - _lastDrawn >= IdleDrawInterval
+        || RealTime - _lastInput < InputAwakeSeconds
+        || Root.IsAnimating
+        || _videoPlayers.Exists(p => p.IsPlaying);
 
     private void RunInput()
     {
@@ -260,6 +293,7 @@ public sealed class Engine
         Services.Input?.Poll(Input);
         while (Input.TryDequeue(out var e))
         {
+            _lastInput = RealTime;
             if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Back)
             {
                 // As on any desktop, the back key first closes an open drop-down, and does nothing else.

@@ -66,4 +66,12 @@ public interface IRenderer
 {
     /// <summary>Draws <paramref name="root"/> and everything under it, in draw order.</summary>
     void Render(UI.UiRoot root);
+
+    /// <summary>True when the picture shown is out of date whatever the UI does (a resized window, a screenshot
+    /// asked for), so the next frame must draw.</summary>
+    bool NeedsRedraw => false;
+
+    /// <summary>Runs instead of <see cref="Render"/> on a frame that draws nothing new: the picture shown stays; a
+    /// window still takes in its events and keeps the frame pace.</summary>
+    void SkipFrame() { }
 }

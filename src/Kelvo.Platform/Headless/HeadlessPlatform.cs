@@ -22,8 +22,10 @@ public sealed class HeadlessPlatform
     }
 
     /// <summary>Creates a headless engine; pass <paramref name="preferences"/> to share a store between runs. The built-in
-    /// fonts are those of the program's "Assets/Fonts" folder unless <paramref name="fonts"/> says otherwise.</summary>
-    public static HeadlessPlatform Create(IPreferences? preferences = null, int randomSeed = 1234, DateTime? localStart = null, IBuiltInFonts? fonts = null)
+    /// fonts are those of the program's "Assets/Fonts" folder unless <paramref name="fonts"/> says otherwise; nothing is
+    /// drawn unless a <paramref name="renderer"/> is given.</summary>
+    public static HeadlessPlatform Create(IPreferences? preferences = null, int randomSeed = 1234, DateTime? localStart = null, IBuiltInFonts? fonts = null,
+        IRenderer? renderer = null)
     {
         var clock = new VirtualClock(localStart);
         var audio = new SimulatedAudioBackend(clock);
@@ -40,6 +42,7 @@ public sealed class HeadlessPlatform
             Preferences = prefs,
             BuiltInFonts = fonts ?? new FontFolder(FontFolder.DefaultFolder),
             Device = device,
+            Renderer = renderer,
             Platform = RuntimePlatform.Desktop,
             Random = new Random(randomSeed),
         });

@@ -71,6 +71,7 @@ public sealed class UiMovieClip : UiElement
     internal void Advance(float dt)
     {
         if (!Playing || dt <= 0 || FrameSeconds <= 0) return;
+        if (Visible && FrameCount > 1) UiRoot.NoteMotion();
         _time += dt;
         while (_time >= FrameSeconds && Playing)
         {

@@ -17,6 +17,7 @@ public sealed class UiRoot : UiComponent
     public const float WheelStep = 60;
 
     [ThreadStatic] private static float s_frameDelta;
+    [ThreadStatic] private static bool s_motion;
 
     private readonly List<UiTransition> _playing = new();
     private UiElement? _pressTarget;
@@ -336,9 +337,16 @@ public sealed class UiRoot : UiComponent
 
     /// <summary>The UI phase of a frame: advances transitions, movie clips and animated pictures by
     /// <paramref name="dt"/> game seconds, then lays out texts and lists.</summary>
+    /// <summary>True when the last frame's layout moved something by itself: a transition or a visible movie clip
+    /// ran, or a text input holds the focus (its caret blinks). A window may stop redrawing while this is false.</summary>
+    public bool IsAnimating { get; private set; }
+
+    internal static void NoteMotion() => s_motion = true;
+
     internal void AdvanceAndLayout(float dt)
     {
         s_frameDelta = dt;
+        s_motion = false;
         for (var i = 0; i < _playing.Count; i++)
         {
             var t = _playing[i];
@@ -356,6 +364,7 @@ public sealed class UiRoot : UiComponent
             if (at >= 0 && !t.Playing) { _playing.RemoveAt(at); i = at - 1; }
         }
         PerformLayout();
+        IsAnimating = s_motion || _playing.Count > 0 || FocusedInput != null;
     }
 
     internal override UiElement? HitTest(float lx, float ly)
