@@ -27,6 +27,9 @@ public sealed class PopTip : FGUI
     public const string Package = "PopTip";
     private const string CountdownTimer = "PopTipCountdown";
 
+    // The words after the countdown's number ("3 秒后自动关闭"); hidden on tips without a countdown.
+    private const string CountdownLabel = "Text_CountdownLabel";
+
     public float timer;
     public Action? yeFun;
     public Action? noFun;
@@ -74,6 +77,7 @@ public sealed class PopTip : FGUI
         timer = time;
         if (time != 0)
         {
+            tip.GetChild<UiTextField>(CountdownLabel).Visible = true;
             WriteTimer();
             StartRepeatingTimer(CountdownTimer, 0, 1, OnTimerStart);
         }

@@ -39,6 +39,32 @@ public sealed class PopTipTests : IDisposable
         Assert.False(app.Tip.HasTimer("PopTipCountdown"));
     }
 
+    [Theory]
+    [InlineData(PopType.POPTYPE_RIGTH_CLOSE)]
+    [InlineData(PopType.POPTYPE_CONFIRM_CANCEL)]
+    [InlineData(PopType.POPTYPE_CONFIRM)]
+    public void Every_kind_of_tip_shows_its_countdown_labelled_in_the_same_place(PopType type)
+    {
+        app.Tip.Show("稍等", type, null, null, "", 3);
+        app.Driver.StepFrames(1);
+
+        var number = Open.GetChild<UiTextField>("timetext");
+        var label = Open.GetChild<UiTextField>("Text_CountdownLabel");
+        Assert.Equal("2 秒后自动关闭", number.Text + " " + label.Text);
+        Assert.True(number.Visible && label.Visible);
+        // Under the title, centred on the card, for every kind alike.
+        Assert.Equal((440f, 252f, 578f, 252f), (number.X, number.Y, label.X, label.Y));
+        var title = Open.GetChild<UiTextField>("title");
+        Assert.True(number.Y >= title.Y + title.Height);
+        Assert.True(Open.GetChild<UiTextField>("content").Y >= number.Y + number.Height);
+        app.Tip.NoExe();
+
+        app.Tip.Show("没有倒计时", type);
+        Assert.False(Open.GetChild<UiTextField>("Text_CountdownLabel").Visible);
+        Assert.Equal("", Text("timetext"));
+        app.Tip.NoExe();
+    }
+
     [Fact]
     public void A_countdown_tip_of_the_confirm_kind_runs_its_yes_action_at_zero()
     {
