@@ -12,6 +12,10 @@ public sealed class XueXiCanShu : FGUI
     public const string Package = "XueXiCanShu";
     public const string WrongCountTip = "请输入3-10之间的数字!";
     public const string DownloadErrorTip = LessonDocuments.DownloadErrorTip;
+    public const string SavedTip = "已保存";
+
+    // The confirmation closes by itself about two seconds after it appears (a countdown of 3).
+    public const int SavedTipSeconds = 3;
     public const int ReviewOptions = 4;
 
     public UiTextInput? Text_DayNum;
@@ -85,7 +89,9 @@ public sealed class XueXiCanShu : FGUI
             {
                 var login = LessonDocuments.TryParse(loader.GetString("Login", true));
                 var stage = login is not null && LessonDocuments.IsSuccess(login) ? LessonDocuments.UserInfoValue(login, "TodaySetup") : null;
-                LessonDocuments.ReloadAfterPlanChange(loader.GetString("StartLearn", true), stage);
+                // A failed reload shows its own tip; otherwise the adult sees that the settings took.
+                if (LessonDocuments.ReloadAfterPlanChange(loader.GetString("StartLearn", true), stage) != DayReload.Failed)
+                    GlobalData.Instance.popTip?.Show(SavedTip, PopType.POPTYPE_CONFIRM, null, null, "", SavedTipSeconds);
             }, () => ConfirmTip(DownloadErrorTip), false, true);
         }, () => ConfirmTip(DownloadErrorTip), true, false);
     }

@@ -57,6 +57,10 @@ public sealed class XueXiCanShuTests : AsGuestAtHome
         Assert.Equal(count, LessonDocuments.Characters(GlobalData.TodayLeranZiXml).Count);
         Assert.Equal(0, GlobalData.StudySetup);
         Assert.NotNull(app.Screen<XueXiCanShu>());
+        // A short confirmation that closes by itself and leaves the screen open.
+        Assert.Equal(XueXiCanShu.SavedTip, app.TipText);
+        app.RunUntil(() => app.TipText is null, "the confirmation to close by itself");
+        Assert.NotNull(app.Screen<XueXiCanShu>());
 
         // The server keeps them: a new home screen reads them back.
         app.Driver.Click("XueXiCanShu/Btn_Exit");
