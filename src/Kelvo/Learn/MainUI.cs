@@ -67,8 +67,7 @@ public sealed class MainUI : FGUI
         ReadLogin(loader.GetString("Login", true));
 
         ShowUserName();
-        top.GetChild<UiTextField>("Text_ReadNum").Text = GlobalData.LearnTodays.ToString(CultureInfo.InvariantCulture);
-        top.GetChild<UiTextField>("Text_SZNum").Text = GlobalData.LearnCount.ToString(CultureInfo.InvariantCulture);
+        ShowCounters();
         Text_DayTask = top.GetChild<UiTextField>("Text_DayTask");
         Tip_Text = top.GetChild("Tip_Text");
         List_Map = top.GetChild<UiList>("List_Map");
@@ -133,6 +132,35 @@ public sealed class MainUI : FGUI
     public void ShowUserName()
     {
         if (contentPanel is not null) contentPanel.GetChild<UiTextField>("Text_UserName").Text = GlobalData.UserBbName;
+    }
+
+    private void ShowCounters()
+    {
+        contentPanel!.GetChild<UiTextField>("Text_ReadNum").Text = GlobalData.LearnTodays.ToString(CultureInfo.InvariantCulture);
+        contentPanel.GetChild<UiTextField>("Text_SZNum").Text = GlobalData.LearnCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Fetches the learner's counters (days learned, characters learned) again and shows them; the lesson screens
+    /// call it as they close, since a finished lesson changes them on the server. Quiet: no overlay, and nothing
+    /// more than the queue's own report when the network fails.
+    /// </summary>
+    public void RefreshCounters()
+    {
+        if (contentPanel is null || loader.IsLoad) return;
+        XmlCommand.Login(loader);
+        loader.StartLoad(() =>
+        {
+            var reply = LessonDocuments.TryParse(loader.GetString("Login", true));
+            if (reply is null || !LessonDocuments.IsSuccess(reply))
+            {
+                Log.Warning("The home screen's counters could not be refreshed: the Login reply was not a success.");
+                return;
+            }
+            if (LessonDocuments.UserInfoValue(reply, "LearnTodays") is { } days) GlobalData.LearnTodays = days == 0 ? 1 : days;
+            if (LessonDocuments.UserInfoValue(reply, "LearnCount") is { } count) GlobalData.LearnCount = count;
+            ShowCounters();
+        }, () => Log.Warning("The home screen's counters could not be refreshed."), false, false);
     }
 
     /// <summary>Rewrites the day-task text from the lesson stage; the lesson screens call it as they close.</summary>

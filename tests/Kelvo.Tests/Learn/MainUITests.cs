@@ -19,6 +19,27 @@ public sealed class MainUITests : AsGuestAtHome
 
 
     [Fact]
+    public void The_counters_are_fetched_again_when_a_lesson_screen_closes()
+    {
+        var lesson = new LessonDriver(app);
+        var today = LessonDocuments.Characters(GlobalData.TodayLeranZiXml).Count;
+        lesson.ReportStages(3);
+        lesson.ReloadHome();
+        Assert.Equal("0", app.Text("MainUI/Text_SZNum"));
+
+        // The last quiz of the day: its report makes the server count today's characters as learned.
+        app.Driver.Click("MainUI/Btn_DayTask");
+        lesson.AnswerQuizTwo(lesson.Shown<LearnGame2>());
+        app.ConfirmTip();
+        Assert.Null(app.Screen<LearnGame2>());
+        app.Settle("the counters to come back");
+
+        Assert.Equal(today.ToString(), app.Text("MainUI/Text_SZNum"));
+        Assert.Equal(today, GlobalData.LearnCount);
+        Assert.Equal("1", app.Text("MainUI/Text_ReadNum"));
+    }
+
+    [Fact]
     public void A_new_learner_sees_name_counters_the_first_day_task_and_the_first_map()
     {
         Assert.Equal(GlobalData.UserBbName, app.Text("MainUI/Text_UserName"));

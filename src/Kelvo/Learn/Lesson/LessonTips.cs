@@ -54,8 +54,14 @@ public static class LessonTips
         GlobalData.Instance.popTip!.Show(text, type, yes, no, "", Countdown);
 
     /// <summary>
-    /// The home screen's day-task text follows the stage; every closing lesson screen refreshes it. The home screen
-    /// is found beside the closing screen, which also works while the app shuts down and the host empties.
+    /// The home screen's day-task text follows the stage and its counters the server; every closing lesson screen
+    /// refreshes them. The home screen is found beside the closing screen, which also works while the app shuts
+    /// down and the host empties (then nothing is fetched).
     /// </summary>
-    public static void RefreshHome(FGUI closing) => closing.GameObject?.GetComponent<MainUI>()?.ChangeState();
+    public static void RefreshHome(FGUI closing)
+    {
+        if (closing.GameObject?.GetComponent<MainUI>() is not { } home) return;
+        home.ChangeState();
+        if (closing.GameObject is { IsDestroyed: false } && !closing.Engine.IsQuitRequested) home.RefreshCounters();
+    }
 }
