@@ -33,6 +33,8 @@ public class VerifierTests
             [MediaKind.Jpeg] = await Make("p.jpg", "-f", "lavfi", "-i", "testsrc2=size=32x32", "-frames:v", "1"),
         };
         sample[MediaKind.DescriptionVideo] = sample[MediaKind.StrokeVideo];
+        sample[MediaKind.StrokePaths] = Path.Combine(samples, "s.json");
+        File.WriteAllText(sample[MediaKind.StrokePaths], """{"box":1024,"strokes":[{"outline":[0,0,10,0,10,10],"median":[1,1,9,9]}]}""");
 
         foreach (var file in PackLayout.ExpectedFiles(data))
         {
@@ -102,14 +104,16 @@ public class VerifierTests
         File.Delete(root.Paths.KvFile("lib/pinyin/mp3/ān.mp3"));
         File.WriteAllText(root.Paths.KvFile("lib/zi/bihua/3.mp4"), "not a video");
         File.WriteAllBytes(root.Paths.KvFile("appapk/kv/mp3/wrong12.mp3"), []);
+        File.WriteAllText(root.Paths.KvFile("lib/zi/strokes/5.json"), """{"box":1024,"strokes":[{"outline":[0,0,10,0],"median":[1,1,9,9]}]}""");
 
         var result = await new Verifier(context).RunAsync(includeMedia: true, new StageProgress(), CancellationToken.None);
 
         var media = result.Gaps.Where(g => g.StartsWith("KV/", StringComparison.Ordinal)).ToList();
-        Assert.Equal(3, media.Count);
+        Assert.Equal(4, media.Count);
         Assert.StartsWith("KV/lib/zi/bihua/3.mp4: ", media[0]);
-        Assert.Equal("KV/lib/pinyin/mp3/ān.mp3: missing", media[1]);
-        Assert.Equal("KV/appapk/kv/mp3/wrong12.mp3: empty", media[2]);
+        Assert.Equal("KV/lib/zi/strokes/5.json: stroke 1: its outline has 4 numbers, it needs 3 points or more", media[1]);
+        Assert.Equal("KV/lib/pinyin/mp3/ān.mp3: missing", media[2]);
+        Assert.Equal("KV/appapk/kv/mp3/wrong12.mp3: empty", media[3]);
     }
 
     [Fact]

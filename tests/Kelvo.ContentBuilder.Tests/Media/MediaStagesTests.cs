@@ -34,7 +34,7 @@ public class MediaStagesTests(BuiltPack pack) : IClassFixture<BuiltPack>
     internal static readonly CharacterEntry Mouth = Entry(127, "口", "kǒu", "门口|人口|口水", "张开|小口",
         new SpeechText("kou3", ["men2 kou3", "ren2 kou3", "kou3 shui3"], "zhang1 kai1|xiao3 kou3"));
 
-    static IStage[] Stages => [new SpeechStage(), new PinyinAudioStage(), new JingleStage(), new StrokeOrderStage(), new DescriptionStage()];
+    static IStage[] Stages => [new SpeechStage(), new PinyinAudioStage(), new JingleStage(), new StrokeOrderStage(), new StrokePathStage(), new DescriptionStage()];
 
     internal static async Task Build(TempRoot root, params CharacterEntry[] pool)
     {

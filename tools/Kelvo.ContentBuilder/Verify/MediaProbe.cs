@@ -20,6 +20,7 @@ public sealed class MediaProbe(ExternalTools tools)
             MediaKind.Gif => CheckPicture(path, SKEncodedImageFormat.Gif, animated: true),
             MediaKind.Jpeg => CheckPicture(path, SKEncodedImageFormat.Jpeg, animated: false),
             MediaKind.Png => CheckPicture(path, SKEncodedImageFormat.Png, animated: false),
+            MediaKind.StrokePaths => CheckStrokePaths(path),
             _ => await ProbeAsync(path, kind, cancellationToken),
         };
     }
@@ -38,6 +39,39 @@ public sealed class MediaProbe(ExternalTools tools)
         return result == SKCodecResult.Success
             ? null
             : $"pixels do not decode ({result})";
+    }
+
+    /// <summary>The writing-practice shapes: at least one stroke, each an outline of three or more corners and a
+    /// median of two or more points, every coordinate inside the box.</summary>
+    public static string? CheckStrokePaths(string path)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = json.RootElement;
+            var box = root.GetProperty("box").GetInt32();
+            var strokes = root.GetProperty("strokes");
+            if (strokes.GetArrayLength() == 0)
+                return "has no strokes";
+            var n = 0;
+            foreach (var stroke in strokes.EnumerateArray())
+            {
+                n++;
+                foreach (var (name, least) in new[] { ("outline", 3), ("median", 2) })
+                {
+                    var values = stroke.GetProperty(name).EnumerateArray().Select(v => v.GetInt32()).ToList();
+                    if (values.Count % 2 != 0 || values.Count / 2 < least)
+                        return $"stroke {n}: its {name} has {values.Count} numbers, it needs {least} points or more";
+                    if (values.Any(v => v < 0 || v > box))
+                        return $"stroke {n}: its {name} leaves the {box} box";
+                }
+            }
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return "is not stroke-path JSON: " + e.Message;
+        }
     }
 
     private async Task<string?> ProbeAsync(string path, MediaKind kind, CancellationToken cancellationToken)

@@ -4,7 +4,7 @@ using Kelvo.ContentBuilder.Stories;
 namespace Kelvo.ContentBuilder.Verify;
 
 /// <summary>How a file of the pack is checked beyond existing and being non-empty.</summary>
-public enum MediaKind { Mp3, StrokeVideo, DescriptionVideo, StoryVideo, Gif, Jpeg, Png }
+public enum MediaKind { Mp3, StrokeVideo, DescriptionVideo, StoryVideo, Gif, Jpeg, Png, StrokePaths }
 
 public sealed record ExpectedFile(string LibraryPath, MediaKind Kind);
 
@@ -22,6 +22,7 @@ public static class PackLayout
     public static string SentenceAudio(int id) => $"lib/ju/mp3/{id}.mp3";
     public static string StrokeVideo(int id) => $"lib/zi/bihua/{id}.mp4";
     public static string StrokeGif(int id) => $"lib/zi/zigif/{id}.gif";
+    public static string StrokePaths(int id) => $"lib/zi/strokes/{id}.json";
     public static string DescriptionVideo(int id) => $"lib/zi/miaoshu/{id}.mp4";
     public static string DescriptionAudio(int id) => $"lib/zi/miaoshump3/{id}.mp3";
     public static string DescriptionPicture(int id) => $"lib/zi/miaoshu/{id}.jpg";
@@ -71,6 +72,7 @@ public static class PackLayout
             files.Add(new(SentenceAudio(c.Id), MediaKind.Mp3));
             files.Add(new(StrokeVideo(c.Id), MediaKind.StrokeVideo));
             files.Add(new(StrokeGif(c.Id), MediaKind.Gif));
+            files.Add(new(StrokePaths(c.Id), MediaKind.StrokePaths));
             if (c.IsDescriptionCharacter)
             {
                 files.Add(new(DescriptionVideo(c.Id), MediaKind.DescriptionVideo));
@@ -95,7 +97,7 @@ public static class PackLayout
     {
         string[] prefixes =
         [
-            "lib/zi/mp3/", "lib/ci/mp3/", "lib/ju/mp3/", "lib/zi/bihua/", "lib/zi/zigif/", "lib/zi/miaoshump3/",
+            "lib/zi/mp3/", "lib/ci/mp3/", "lib/ju/mp3/", "lib/zi/bihua/", "lib/zi/zigif/", "lib/zi/strokes/", "lib/zi/miaoshump3/",
             "lib/pinyin/mp3/", "appapk/kv/mp3/", "lib/story/", StoryPictureFolder,
         ];
         if (libraryPath.StartsWith("lib/zi/miaoshu/", StringComparison.Ordinal))
