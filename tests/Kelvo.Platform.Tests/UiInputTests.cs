@@ -162,6 +162,40 @@ public sealed class UiInputTests
     }
 
     [Fact]
+    public void A_pad_that_is_drawn_on_gets_every_move_of_the_press_and_nothing_after_the_release()
+    {
+        var s = Root.AddChild(Screen("S"));
+        var pad = s.AddChild(new UiComponent { Name = "Pad" });
+        pad.SetPosition(100, 100);
+        pad.SetSize(400, 400);
+        var events = new List<string>();
+        pad.TouchBegan.Add(e => events.Add($"down {e.X},{e.Y}"));
+        pad.TouchMoved.Add(e => events.Add($"move {e.X},{e.Y}"));
+        pad.TouchEnded.Add(e => events.Add($"up {e.X},{e.Y}"));
+
+        // Small moves count too: a dot is drawn with a few pixels of travel.
+        _h.Driver.DragAlong([(150, 150), (152, 151), (300, 160), (600, 600)]);
+        _h.Engine.Input.Enqueue(InputEvent.Move(200, 200));
+        _h.Driver.StepFrames(1);
+
+        Assert.Equal(["down 150,150", "move 152,151", "move 300,160", "move 600,600", "up 600,600"], events);
+    }
+
+    [Fact]
+    public void A_drag_or_a_list_scroll_takes_the_moves_from_the_pad_below()
+    {
+        var s = Root.AddChild(Screen("S"));
+        var moves = 0;
+        s.TouchMoved.Add(() => moves++);
+        var piece = s.AddChild(Button("P", 0, 0));
+        piece.Draggable = true;
+        _h.Driver.DragBetween(50, 50, 300, 300);
+        Assert.Equal(0, moves);
+        _h.Driver.DragBetween(500, 500, 600, 600, steps: 3);
+        Assert.Equal(3, moves);
+    }
+
+    [Fact]
     public void Dragging_inside_a_scaled_parent_follows_the_pointer()
     {
         var s = Root.AddChild(Screen("S"));

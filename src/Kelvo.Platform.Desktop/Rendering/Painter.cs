@@ -193,10 +193,12 @@ public sealed unsafe class Painter : IDisposable
     private static Vector2 SafeNormal(Vector2 d) => d.LengthSquared() < 1e-12f ? new Vector2(1, 0) : Vector2.Normalize(d);
 
     /// <summary>Fills a simple polygon (convex or not) given by local points.</summary>
-    public void Polygon(ReadOnlySpan<Vector2> points, Color color)
+    public void Polygon(ReadOnlySpan<Vector2> points, Color color) => Polygon(points, Triangulation.EarClip(points), color);
+
+    /// <summary>Fills a polygon whose triangles are already known (see <see cref="Triangulation.EarClip"/>).</summary>
+    public void Polygon(ReadOnlySpan<Vector2> points, IReadOnlyList<(int A, int B, int C)> triangles, Color color)
     {
         if (color.A == 0 || points.Length < 3) return;
-        var triangles = Triangulation.EarClip(points);
         Rlgl.SetTexture(_white.Id);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -206,6 +208,29 @@ public sealed unsafe class Painter : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Draws an open line through local points, <paramref name="width"/> thick, with round ends and joins:
+    /// a band per segment and a disc at every point. Overlaps double up, so it is meant for opaque ink.</summary>
+    public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color)
+    {
+        if (color.A == 0 || width <= 0 || points.Length == 0) return;
+        var half = width / 2;
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 1; i < points.Length; i++)
+        {
+            var d = points[i] - points[i - 1];
+            if (d.LengthSquared() < 1e-8f) continue;
+            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
+            Vector2 a0 = points[i - 1] - n, a1 = points[i - 1] + n, b0 = points[i] - n, b1 = points[i] + n;
+            Triangle(a0, b0, b1);
+            Triangle(a0, b1, a1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        foreach (var p in points) Quad(_disc.Id, 0, 0, 1, 1, p.X - half, p.Y - half, width, width, color);
     }
 
     /// <summary>The outline path of a rounded rectangle (for its border).</summary>

@@ -239,10 +239,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (hasLine) _painter.Outline(Painter.EllipsePath(inset, inset, w - 2 * inset, h - 2 * inset), g.LineSize, line);
                 break;
             case GraphShape.Polygon when g.Points.Count >= 3:
-                var points = new Vector2[g.Points.Count];
-                for (var i = 0; i < points.Length; i++) points[i] = new Vector2(g.Points[i].X, g.Points[i].Y);
-                _painter.Polygon(points, fill);
-                if (hasLine) _painter.Outline(points, g.LineSize, line);
+                var mesh = PolygonMesh.Of(g.Points);
+                _painter.Polygon(mesh.Points, mesh.Triangles, fill);
+                // A hairline in the fill colour softens the edge that bare triangles leave jagged.
+                if (hasLine) _painter.Outline(mesh.Points, g.LineSize, line);
+                else _painter.Outline(mesh.Points, 1 / Math.Max(_painter.PixelScale, 0.01f), fill);
+                break;
+            case GraphShape.Polyline when g.Points.Count >= 1 && g.LineSize > 0:
+                _painter.Polyline(PolygonMesh.Of(g.Points).Points, g.LineSize, line);
                 break;
         }
     }
@@ -356,4 +360,28 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _atlas.Dispose();
         _painter.Dispose();
     }
+}
+
+/// <summary>A graph's points as vectors with their triangles, worked out once per points list: the list is
+/// replaced, never changed in place, whenever a graph's shape changes (see <see cref="UiGraph.Points"/>), so a
+/// character's outlines are ear-clipped once, not every frame.</summary>
+internal sealed class PolygonMesh
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IReadOnlyList<(float X, float Y)>, PolygonMesh> Cache = new();
+
+    private PolygonMesh(IReadOnlyList<(float X, float Y)> source)
+    {
+        Points = new Vector2[source.Count];
+        for (var i = 0; i < Points.Length; i++) Points[i] = new Vector2(source[i].X, source[i].Y);
+        _triangles = new Lazy<List<(int A, int B, int C)>>(() => Triangulation.EarClip(Points));
+    }
+
+    private readonly Lazy<List<(int A, int B, int C)>> _triangles;
+
+    public Vector2[] Points { get; }
+
+    public IReadOnlyList<(int A, int B, int C)> Triangles => _triangles.Value;
+
+    public static PolygonMesh Of(IReadOnlyList<(float X, float Y)> points) =>
+        Cache.GetValue(points, static p => new PolygonMesh(p));
 }

@@ -179,6 +179,22 @@ public sealed class UiDriver
         StepFrames(1);
     }
 
+    /// <summary>Presses at the first point, moves through the others one frame each and releases at the last, as a
+    /// finger drawing a line would.</summary>
+    public void DragAlong(IReadOnlyList<(float X, float Y)> points)
+    {
+        if (points.Count == 0) throw new ArgumentException("A drag needs at least one point.", nameof(points));
+        _engine.Input.Enqueue(InputEvent.Down(points[0].X, points[0].Y));
+        StepFrames(1);
+        for (var i = 1; i < points.Count; i++)
+        {
+            _engine.Input.Enqueue(InputEvent.Move(points[i].X, points[i].Y));
+            StepFrames(1);
+        }
+        _engine.Input.Enqueue(InputEvent.Up(points[^1].X, points[^1].Y));
+        StepFrames(1);
+    }
+
     /// <summary>Turns the wheel over an element and runs one frame.</summary>
     public void Scroll(UiElement element, float notches)
     {

@@ -168,6 +168,7 @@ internal sealed class PackageBuilder
                     "roundrect" => GraphShape.RoundRect,
                     "ellipse" => GraphShape.Ellipse,
                     "polygon" => GraphShape.Polygon,
+                    "polyline" => GraphShape.Polyline,
                     "empty" => GraphShape.Empty,
                     var s => throw UiPackage.Invalid(x, $"unknown graph shape \"{s}\""),
                 };

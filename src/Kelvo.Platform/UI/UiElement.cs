@@ -198,6 +198,10 @@ public abstract class UiElement
     /// <summary>The pointer went down on the element or a descendant. Bubbles.</summary>
     public UiEvent TouchBegan { get; } = new();
 
+    /// <summary>The pointer that went down on the element moved while pressed, and no slider, drag or list scroll
+    /// took the move. Bubbles. For drawing with a finger.</summary>
+    public UiEvent TouchMoved { get; } = new();
+
     /// <summary>The pointer that went down on the element was released (anywhere). Bubbles.</summary>
     public UiEvent TouchEnded { get; } = new();
 
@@ -211,7 +215,7 @@ public abstract class UiElement
     public UiEvent DragEnded { get; } = new();
 
     /// <summary>True when the element reacts to the pointer by itself (it has handlers or can be dragged).</summary>
-    protected internal virtual bool WantsInput => Clicked.HasHandlers || TouchBegan.HasHandlers || TouchEnded.HasHandlers || Draggable;
+    protected internal virtual bool WantsInput => Clicked.HasHandlers || TouchBegan.HasHandlers || TouchMoved.HasHandlers || TouchEnded.HasHandlers || Draggable;
 
     // ---- coordinates ----
 

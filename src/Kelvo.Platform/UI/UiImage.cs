@@ -33,6 +33,9 @@ public enum GraphShape
     Ellipse,
     /// <summary>A polygon of <see cref="UiGraph.Points"/>.</summary>
     Polygon,
+    /// <summary>An open line through <see cref="UiGraph.Points"/>, <see cref="UiGraph.LineSize"/> thick in
+    /// <see cref="UiGraph.LineColor"/>, with round ends and joins (ink drawn by a finger).</summary>
+    Polyline,
 }
 
 /// <summary>A shape drawn from code or the package: rectangle, rounded rectangle, ellipse or polygon.</summary>
@@ -53,7 +56,8 @@ public sealed class UiGraph : UiElement
     /// <summary>The corner radius of a rounded rectangle.</summary>
     public float CornerRadius { get; set; }
 
-    /// <summary>The corners of a polygon, in the element's own coordinates.</summary>
+    /// <summary>The corners of a polygon or the points of a polyline, in the element's own coordinates. Assign a new
+    /// list to change them: renderers may keep work done on a list (a polygon's triangles) for as long as it is set.</summary>
     public IReadOnlyList<(float X, float Y)> Points { get; set; } = [];
 
     /// <summary>Draws a rectangle.</summary>
@@ -81,6 +85,12 @@ public sealed class UiGraph : UiElement
     public void DrawPolygon(IReadOnlyList<(float X, float Y)> points, UiColor fill, float lineSize = 0, UiColor lineColor = default)
     {
         (Shape, Points, FillColor, LineSize, LineColor) = (GraphShape.Polygon, points, fill, lineSize, lineColor);
+    }
+
+    /// <summary>Draws an open line through <paramref name="points"/>.</summary>
+    public void DrawPolyline(IReadOnlyList<(float X, float Y)> points, float width, UiColor color)
+    {
+        (Shape, Points, LineSize, LineColor) = (GraphShape.Polyline, points, width, color);
     }
 
     internal override UiElement? HitTest(float lx, float ly)

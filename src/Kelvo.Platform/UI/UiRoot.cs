@@ -250,7 +250,9 @@ public sealed class UiRoot : UiComponent
             }
             if (list.ScrollsHorizontally) list.ScrollBy(-dx, 0);
             else list.ScrollBy(0, -dy);
+            return;
         }
+        if (_pressTarget is { IsDisposed: false } pressed) Bubble(pressed, static el => el.TouchMoved, x, y);
     }
 
     private void MoveDragged(UiElement dragged, float x, float y)

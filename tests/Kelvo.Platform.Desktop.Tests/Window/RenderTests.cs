@@ -180,6 +180,36 @@ public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
     }
 
     [Fact]
+    public void A_concave_polygon_fills_only_inside_and_a_polyline_draws_a_round_ended_band()
+    {
+        var png = Path.Combine(window.Folder, "shapes.png");
+        window.Run(h =>
+        {
+            // A "U" with its opening at the top, and a thick bent line beside it.
+            var u = new UiGraph { X = 100, Y = 100, Width = 300, Height = 300 };
+            u.DrawPolygon([(0, 0), (80, 0), (80, 220), (220, 220), (220, 0), (300, 0), (300, 300), (0, 300)], new UiColor(0x3A, 0x2E, 0x2A));
+            var line = new UiGraph { X = 600, Y = 100, Width = 400, Height = 400 };
+            line.DrawPolyline([(0, 0), (300, 0), (300, 300)], 40, new UiColor(0xE5, 0x39, 0x35));
+            h.Engine.Root.AddChild(u);
+            h.Engine.Root.AddChild(line);
+            h.SaveScreenshot(png);
+        });
+        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(png)).First;
+        var shot = new Shot(image.Width, image.Height, image.Pixels!);
+        Assert.Equal((0x3A, 0x2E, 0x2A), shot.At(140, 200));     // left arm
+        Assert.Equal((0x3A, 0x2E, 0x2A), shot.At(250, 360));     // bottom
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(250, 200));     // the hollow of the U stays empty
+        var red = (0xE5, 0x39, 0x35);
+        Assert.Equal(red, shot.At(750, 100));                    // on the first segment
+        Assert.Equal(red, shot.At(750, 117));                    // 17 of the 20 half-width away
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(750, 125));     // beyond the band
+        Assert.Equal(red, shot.At(900, 250));                    // on the second segment
+        Assert.Equal(red, shot.At(912, 88));                     // the outer corner is rounded, not cut
+        Assert.Equal(red, shot.At(900, 415));                    // the round end reaches past the last point
+        Assert.Equal((0xFF, 0xF8, 0xE7), shot.At(920, 120));     // but not the inside of the bend's far side
+    }
+
+    [Fact]
     public void Sorting_order_decides_what_is_on_top()
     {
         var shot = Render();
