@@ -65,6 +65,7 @@ public sealed class LearnSetup1 : FGUI
         top = AddGuiToScreen(Package, Package);
         foreach (var name in new[] { "Btn_Exit", "Btn_Next", "Btn_LastPage", "Btn_NextPage" })
             top.GetChild<UiButton>(name).Clicked.Set(OnBtnClick);
+        top.GetChild<UiButton>("Btn_Write").Clicked.Set(OpenStrokePractice);
         Loader_ZiAnim = top.GetChild<UiLoader>("Loader_ZiAnim");
         Loader_BiHua = top.GetChild<UiLoader>("Loader_BiHua");
 
@@ -250,6 +251,21 @@ public sealed class LearnSetup1 : FGUI
                 PlayZiMoive();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Writing practice of the character on screen. The step holds still meanwhile (no speech, no video, no
+    /// advance under the practice) and presents the same character again when the child comes back.
+    /// </summary>
+    private void OpenStrokePractice()
+    {
+        CancelPendingAdvance();
+        StopVideo();
+        AudioManager.AudioManagerDispose();
+        GlobalData.Instance.GameObject.AddComponent(new StrokePractice()).Init(characters[currendLearnCount - 1], () =>
+        {
+            if (!IsDestroyed) PlayZiMoive();
+        });
     }
 
     public void OnZiClick(UiEventArgs context)

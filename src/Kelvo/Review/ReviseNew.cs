@@ -32,7 +32,7 @@ public sealed class ReviseNew : FGUI
     private UiElement Image_ShuoMing = null!, ZhouFX = null!, YueFX = null!, Learn = null!;
     private UiTextField Learn_Py = null!, Learn_Zi = null!, Learn_Ju = null!, Learn_Num = null!;
     private UiList List_Ci = null!;
-    private UiButton Btn_Last = null!, Btn_Next = null!, Btn_NeverFX = null!;
+    private UiButton Btn_Last = null!, Btn_Next = null!, Btn_NeverFX = null!, Btn_Write = null!;
 
     /// <summary>What one presentation's buttons and speech actions share; every presentation makes its own.</summary>
     private sealed class Sequence(int num, int maxcount)
@@ -69,6 +69,7 @@ public sealed class ReviseNew : FGUI
         Btn_Last = top.GetChild<UiButton>("Btn_Last");
         Btn_Next = top.GetChild<UiButton>("Btn_Next");
         Btn_NeverFX = top.GetChild<UiButton>("Btn_NeverFX");
+        Btn_Write = top.GetChild<UiButton>("Btn_Write");
 
         top.GetChild<UiButton>("Btn_Exit").Clicked.Set(() => Dispose(false));
         top.GetChild<UiButton>("Btn_ShuoMing").Clicked.Set(ShowExplanation);
@@ -183,11 +184,24 @@ public sealed class ReviseNew : FGUI
             CurrentGameCount++;
             LearnGame(sequence.num);
         });
+        Btn_Write.Clicked.Set(() => OpenStrokePractice(sequence.num));
         var last = CurrentGameCount + 1 == sequence.maxcount;
         Btn_Next.Visible = !last;
         Btn_NeverFX.Visible = last;
         if (last) Btn_NeverFX.Clicked.Set(() => AskToRetire(sequence.num));
         else Btn_NeverFX.Clicked.Clear();
+    }
+
+    /// <summary>Writing practice of the character shown; the spoken sequence stops meanwhile (so it does not move on
+    /// under the practice) and the same character is presented again on return.</summary>
+    private void OpenStrokePractice(int num)
+    {
+        AudioManager.AudioManagerDispose();
+        var z = lists[num].Characters[CurrentGameCount];
+        GlobalData.Instance.GameObject.AddComponent(new StrokePractice()).Init(z, () =>
+        {
+            if (!IsDestroyed) LearnGame(num);
+        });
     }
 
     /// <summary>
