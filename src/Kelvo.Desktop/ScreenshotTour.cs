@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kelvo.Account;
 using Kelvo.Learn;
+using Kelvo.Learn.Strokes;
 using Kelvo.Net;
 using Kelvo.Platform.Desktop;
 using Kelvo.Platform.Logging;
@@ -67,8 +68,27 @@ public static class ScreenshotTour
             var started = Stopwatch.StartNew();
             g.WaitUntil(() => started.Elapsed.TotalSeconds > 1.5, "the stroke-order video");
         }),
+        new("StrokePractice", g =>
+        {
+            // The third character of the first day (三), mid-way: all strokes but the last written along their paths.
+            g.Click("LearnSetup1/List_Zi/Btn_DouZi2");
+            g.Click("LearnSetup1/Btn_Write");
+            g.WaitFor<StrokePractice>();
+            var practice = g.Screen<StrokePractice>()!;
+            var pad = practice.contentPanel!.GetChild("Com_Pad");
+            var scale = pad.Width / CharacterStrokes.Box;
+            var strokes = practice.Strokes.Strokes;
+            foreach (var stroke in strokes.Take(Math.Max(1, strokes.Count - 1)))
+            {
+                var points = new (float X, float Y)[16];
+                StrokePath.Resample(stroke.Median, points);
+                g.Driver.DragAlong(points.Select(p => pad.LocalToGlobal(p.X * scale, p.Y * scale)).ToList());
+            }
+        }),
         new("LearnSetup2", g =>
         {
+            g.Click("StrokePractice/Btn_Return");
+            g.WaitUntil(() => g.Screen<StrokePractice>() is null, "the writing practice to close");
             g.Click("LearnSetup1/Btn_Next");
             g.WaitFor<LearnSetup2>();
         }),

@@ -38,6 +38,9 @@ public sealed class StrokePractice : FGUI
     private Action? returned;
     private CharacterStrokes strokes = null!;
 
+    /// <summary>The character's strokes, once they are in.</summary>
+    public CharacterStrokes Strokes => strokes;
+
     /// <summary>0-based index of the stroke being written; the stroke count once the character is done.</summary>
     public int CurrentStroke { get; private set; }
 
