@@ -22,13 +22,7 @@ public sealed class StrokePractice : FGUI
     /// <summary>Misses on one stroke after which its path is shown as a hint (and again after every further miss).</summary>
     public const int MissesBeforeHint = 3;
 
-    private const float InkWidth = 30, HintSeconds = 1.2f, HintHoldSeconds = 0.6f, FadeSeconds = 0.6f;
-    private static readonly UiColor Ghost = new(0xEF, 0xE6, 0xDA);
-    private static readonly UiColor Brush = new(0x3A, 0x2E, 0x2A);
-    private static readonly UiColor Ink = new(0xFF, 0x8A, 0x3D);
-    private static readonly UiColor Wrong = new(0xE5, 0x39, 0x35);
-    private static readonly UiColor Hint = new(0x4F, 0xC3, 0xF7);
-    private static readonly UiColor GridLine = new(0xF4, 0xC7, 0xC3);
+    private const float HintSeconds = 1.2f, HintHoldSeconds = 0.6f, FadeSeconds = 0.6f;
     private static readonly UiColor Star = new(0xFF, 0xC1, 0x07);
 
     // Stroke data by address, kept for the run like the other media: it never changes under one library.
@@ -54,11 +48,9 @@ public sealed class StrokePractice : FGUI
     /// <summary>True while a hint plays.</summary>
     public bool HintShown => hintClock >= 0;
 
-    private UiComponent top = null!, pad = null!, done = null!;
+    private UiComponent top = null!, done = null!;
     private UiTextField textCount = null!, textTip = null!;
-    private readonly List<UiGraph> strokeGraphs = [];
-    private UiGraph ink = null!, hint = null!, startDot = null!;
-    private float scale;
+    private StrokePad? pad;
     private List<(float X, float Y)> drawn = [];
     private bool writing;
     private float fadeClock = -1, hintClock = -1;
@@ -118,54 +110,19 @@ public sealed class StrokePractice : FGUI
         done.GetChild<UiButton>("Btn_Again").Clicked.Set(Restart);
         done.GetChild<UiButton>("Btn_Close").Clicked.Set(() => Dispose(false));
 
-        pad = top.GetChild<UiComponent>("Com_Pad");
-        scale = pad.Width / CharacterStrokes.Box;
-        DrawGridLines();
-        foreach (var stroke in strokes.Strokes)
-            strokeGraphs.Add(pad.AddChild(Shape(stroke.Outline.Select(ToPad).ToList())));
-        startDot = pad.AddChild(new UiGraph { Name = "Img_Start", Touchable = false });
-        startDot.DrawEllipse(36, 36, Ink);
-        hint = pad.AddChild(new UiGraph { Name = "Img_Hint", Touchable = false, Visible = false });
-        ink = pad.AddChild(new UiGraph { Name = "Img_Ink", Touchable = false });
-        pad.TouchBegan.Set(OnPenDown);
-        pad.TouchMoved.Set(OnPenMove);
-        pad.TouchEnded.Set(OnPenUp);
+        var area = top.GetChild<UiComponent>("Com_Pad");
+        pad = new StrokePad(area, strokes);
+        area.TouchBegan.Set(OnPenDown);
+        area.TouchMoved.Set(OnPenMove);
+        area.TouchEnded.Set(OnPenUp);
         Restart();
     }
-
-    private UiGraph Shape(List<(float X, float Y)> outline)
-    {
-        var graph = new UiGraph { Touchable = false };
-        graph.SetSize(pad.Width, pad.Height);
-        graph.DrawPolygon(outline, Ghost);
-        return graph;
-    }
-
-    /// <summary>The 田字格's dashed middle lines: a cross through the centre.</summary>
-    private void DrawGridLines()
-    {
-        const float dash = 18, gap = 12, thickness = 3;
-        var size = pad.Width;
-        for (var at = 10f; at + dash <= size - 10; at += dash + gap)
-        {
-            var across = new UiGraph { Touchable = false };
-            across.SetPosition(at, size / 2 - thickness / 2);
-            across.DrawRect(dash, thickness, 0, GridLine, GridLine);
-            var down = new UiGraph { Touchable = false };
-            down.SetPosition(size / 2 - thickness / 2, at);
-            down.DrawRect(thickness, dash, 0, GridLine, GridLine);
-            pad.AddChild(across);
-            pad.AddChild(down);
-        }
-    }
-
-    private (float X, float Y) ToPad((float X, float Y) box) => (box.X * scale, box.Y * scale);
 
     /// <summary>Starts the character over: every stroke a faint outline again, no misses.</summary>
     private void Restart()
     {
         done.Visible = false;
-        foreach (var graph in strokeGraphs) graph.FillColor = Ghost;
+        pad!.Clear();
         CurrentStroke = 0;
         Misses = 0;
         Stars = 0;
@@ -181,9 +138,7 @@ public sealed class StrokePractice : FGUI
         var count = strokes.Strokes.Count;
         textCount.Text = $"第 {CurrentStroke + 1} 笔\n共 {count} 笔";
         textTip.Text = "从橙色圆点\n开始写";
-        var (x, y) = ToPad(strokes.Strokes[CurrentStroke].Median[0]);
-        startDot.SetPosition(x - startDot.Width / 2, y - startDot.Height / 2);
-        startDot.Visible = true;
+        pad!.PlaceStartDot(strokes.Strokes[CurrentStroke].Median[0]);
     }
 
     // ---- handlers ----
@@ -193,54 +148,40 @@ public sealed class StrokePractice : FGUI
         if (CurrentStroke >= strokes.Strokes.Count) return;
         writing = true;
         fadeClock = -1;
-        drawn = [ToBox(e)];
-        ShowInk(Ink);
+        drawn = [pad!.ToBox(e.X, e.Y)];
+        pad.ShowInk(drawn, StrokePad.Ink);
     }
 
     private void OnPenMove(UiEventArgs e)
     {
         if (!writing) return;
-        var point = ToBox(e);
+        var point = pad!.ToBox(e.X, e.Y);
         if (StrokePath.Distance(point, drawn[^1]) < 2) return;
-        // A new list each time: the renderer keeps its work per points list.
         drawn = [.. drawn, point];
-        ShowInk(Ink);
+        pad.ShowInk(drawn, StrokePad.Ink);
     }
 
     private void OnPenUp(UiEventArgs e)
     {
         if (!writing) return;
         writing = false;
-        var point = ToBox(e);
+        var point = pad!.ToBox(e.X, e.Y);
         if (StrokePath.Distance(point, drawn[^1]) >= 2) drawn = [.. drawn, point];
         var verdict = StrokeJudge.Judge(drawn, strokes.Strokes[CurrentStroke]);
         if (verdict.IsRight) TakeStroke();
         else MissStroke(verdict);
     }
 
-    private (float X, float Y) ToBox(UiEventArgs e)
-    {
-        var (x, y) = pad.GlobalToLocal(e.X, e.Y);
-        return (x / scale, y / scale);
-    }
-
-    private void ShowInk(UiColor colour)
-    {
-        ink.Alpha = 1;
-        ink.Visible = true;
-        ink.DrawPolyline(drawn.Select(ToPad).ToList(), InkWidth, colour);
-    }
-
     private void ClearInk()
     {
         fadeClock = -1;
-        ink.Visible = false;
+        if (pad is not null) pad.InkLine.Visible = false;
         drawn = [];
     }
 
     private void TakeStroke()
     {
-        strokeGraphs[CurrentStroke].FillColor = Brush;
+        pad!.Fill(CurrentStroke);
         AudioManager.PlayAudioEffectA(PracticeSounds.Right);
         CurrentStroke++;
         if (CurrentStroke < strokes.Strokes.Count)
@@ -250,7 +191,7 @@ public sealed class StrokePractice : FGUI
         }
         ClearInk();
         StopHint();
-        startDot.Visible = false;
+        pad.StartDot.Visible = false;
         textCount.Text = $"写完了！\n共 {strokes.Strokes.Count} 笔";
         textTip.Text = "";
         Finish();
@@ -262,7 +203,7 @@ public sealed class StrokePractice : FGUI
         Misses++;
         MissesOnStroke++;
         AudioManager.PlayAudioEffectA(PracticeSounds.Miss);
-        ShowInk(Wrong);
+        pad!.ShowInk(drawn, StrokePad.Wrong);
         fadeClock = 0;
         textTip.Text = verdict.Fault == StrokeFault.WrongDirection || verdict.Fault == StrokeFault.WrongStart
             ? "从橙色圆点\n开始写哦"
@@ -273,14 +214,13 @@ public sealed class StrokePractice : FGUI
     private void StartHint()
     {
         hintClock = 0;
-        hint.Visible = true;
         textTip.Text = "看蓝色的线\n跟着写";
     }
 
     private void StopHint()
     {
         hintClock = -1;
-        if (hint is not null) hint.Visible = false;
+        if (pad is not null) pad.HintLine.Visible = false;
     }
 
     /// <summary>Speaks the character, then shows the stars and the praise.</summary>
@@ -288,7 +228,7 @@ public sealed class StrokePractice : FGUI
     {
         Stars = PracticeScore.Stars(Misses, strokes.Strokes.Count);
         for (var i = 1; i <= 3; i++)
-            done.GetChild<UiGraph>("Img_Star" + i.ToString(CultureInfo.InvariantCulture)).FillColor = i <= Stars ? Star : Ghost;
+            done.GetChild<UiGraph>("Img_Star" + i.ToString(CultureInfo.InvariantCulture)).FillColor = i <= Stars ? Star : StrokePad.Ghost;
         done.GetChild<UiTextField>("Text_Praise").Text = PracticeScore.Praise(Stars);
         LessonSpeech.PlaySequence([(CharacterClip, 0.3f)], () => { });
         StartTimer("StrokePracticeDone", 0.6f, () => done.Visible = true);
@@ -303,7 +243,7 @@ public sealed class StrokePractice : FGUI
             fadeClock += Engine.DeltaTime;
             // A quick flash, then a fade: the red ink blinks once and melts away.
             var t = fadeClock / FadeSeconds;
-            ink.Alpha = t < 0.25f ? (t < 0.12f ? 0.35f : 1) : Math.Max(0, 1 - (t - 0.25f) / 0.75f);
+            pad!.InkLine.Alpha = t < 0.25f ? (t < 0.12f ? 0.35f : 1) : Math.Max(0, 1 - (t - 0.25f) / 0.75f);
             if (t >= 1) ClearInk();
         }
         if (hintClock >= 0)
@@ -311,14 +251,13 @@ public sealed class StrokePractice : FGUI
             hintClock += Engine.DeltaTime;
             var median = strokes.Strokes[CurrentStroke].Median;
             var part = Math.Min(1, hintClock / HintSeconds);
-            hint.DrawPolyline(StrokePath.Head(median, part).Select(ToPad).ToList(), InkWidth, Hint);
+            pad!.ShowHint(StrokePath.Head(median, part));
             if (hintClock >= HintSeconds + HintHoldSeconds) hintClock = 0;
         }
-        if (startDot is { Visible: true })
+        if (pad is { StartDot.Visible: true })
         {
             var pulse = 1 + 0.15f * MathF.Sin((float)Engine.GameTime * 5);
-            startDot.PivotX = startDot.PivotY = 0.5f;
-            startDot.SetScale(pulse, pulse);
+            pad.StartDot.SetScale(pulse, pulse);
         }
     }
 
