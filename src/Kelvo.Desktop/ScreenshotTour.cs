@@ -80,7 +80,7 @@ public static class ScreenshotTour
             var strokes = practice.Strokes.Strokes;
             foreach (var stroke in strokes.Take(Math.Max(1, strokes.Count - 1)))
             {
-                var points = new (float X, float Y)[16];
+                var points = new (float X, float Y)[6];
                 StrokePath.Resample(stroke.Median, points);
                 g.Driver.DragAlong(points.Select(p => pad.LocalToGlobal(p.X * scale, p.Y * scale)).ToList());
             }
