@@ -22,7 +22,7 @@ public sealed class StrokePractice : FGUI
     /// <summary>Misses on one stroke after which its path is shown as a hint (and again after every further miss).</summary>
     public const int MissesBeforeHint = 3;
 
-    private const float HintSeconds = 1.2f, HintHoldSeconds = 0.6f, FadeSeconds = 0.6f;
+    private const float HintSeconds = 1.2f, HintHoldSeconds = 0.6f, FadeSeconds = 0.6f, PulseSeconds = 3;
     private static readonly UiColor Star = new(0xFF, 0xC1, 0x07);
 
     // Stroke data by address, kept for the run like the other media: it never changes under one library.
@@ -53,7 +53,7 @@ public sealed class StrokePractice : FGUI
     private StrokePad? pad;
     private List<(float X, float Y)> drawn = [];
     private bool writing;
-    private float fadeClock = -1, hintClock = -1;
+    private float fadeClock = -1, hintClock = -1, pulseClock = -1;
 
     // ---- opening ----
 
@@ -139,6 +139,7 @@ public sealed class StrokePractice : FGUI
         textCount.Text = $"第 {CurrentStroke + 1} 笔\n共 {count} 笔";
         textTip.Text = "从橙色圆点\n开始写";
         pad!.PlaceStartDot(strokes.Strokes[CurrentStroke].Median[0]);
+        pulseClock = 0;
     }
 
     // ---- handlers ----
@@ -205,6 +206,7 @@ public sealed class StrokePractice : FGUI
         AudioManager.PlayAudioEffectA(PracticeSounds.Miss);
         pad!.ShowInk(drawn, StrokePad.Wrong);
         fadeClock = 0;
+        pulseClock = 0;
         textTip.Text = verdict.Fault == StrokeFault.WrongDirection || verdict.Fault == StrokeFault.WrongStart
             ? "从橙色圆点\n开始写哦"
             : "再试一次";
@@ -238,6 +240,8 @@ public sealed class StrokePractice : FGUI
 
     protected override void Update()
     {
+        // These change graphs from code, which the engine cannot see: keep the frames coming while they run.
+        if (fadeClock >= 0 || hintClock >= 0 || pulseClock >= 0) Engine.RequestRedraw();
         if (fadeClock >= 0)
         {
             fadeClock += Engine.DeltaTime;
@@ -254,10 +258,13 @@ public sealed class StrokePractice : FGUI
             pad!.ShowHint(StrokePath.Head(median, part));
             if (hintClock >= HintSeconds + HintHoldSeconds) hintClock = 0;
         }
-        if (pad is { StartDot.Visible: true })
+        if (pad is { StartDot.Visible: true } && pulseClock >= 0)
         {
-            var pulse = 1 + 0.15f * MathF.Sin((float)Engine.GameTime * 5);
+            // The start dot beats for a few seconds when a stroke begins, then rests (a still screen costs nothing).
+            pulseClock += Engine.DeltaTime;
+            var pulse = pulseClock < PulseSeconds ? 1 + 0.15f * MathF.Sin(pulseClock * 5) : 1;
             pad.StartDot.SetScale(pulse, pulse);
+            if (pulseClock >= PulseSeconds) pulseClock = -1;
         }
     }
 
