@@ -40,6 +40,9 @@ public sealed class KelvoServerOptions
 
     /// <summary>Lowest level written to the console log; embedded use keeps it quiet.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>A further log destination besides the console (tests read what the servers log); null for none.</summary>
+    public ILoggerProvider? LogSink { get; init; }
 }
 
 /// <summary>
@@ -57,16 +60,16 @@ public static class KelvoServers
     /// <summary>Starts both listeners and returns once they answer; dispose the result to stop them.</summary>
     public static async Task<RunningKelvoServers> StartAsync(KelvoServerOptions options, CancellationToken cancellation = default)
     {
-        var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.MinimumLogLevel));
+        var loggers = LoggerFactory.Create(b => AddLogging(b, options));
         var services = new ServerServices(options, loggers);
 
-        var main = Build(options.Urls, options.MinimumLogLevel);
+        var main = Build(options.Urls, options);
         main.UseLibrary(services.ContentDirectory);
         main.MapGet("/", () => Results.Text("Kelvo stand-in servers are ready\n"));
         main.MapAccountApi(services);
         main.MapLearningServer(services);
 
-        var poems = Build(options.PoemUrls, options.MinimumLogLevel);
+        var poems = Build(options.PoemUrls, options);
         poems.MapGet("/", () => Results.Text("Kelvo poem server is ready\n"));
         poems.MapPoemServer(services);
 
@@ -83,8 +86,23 @@ public static class KelvoServers
         return new RunningKelvoServers(main, poems, services, loggers);
     }
 
-    private static WebApplication Build(string urls, LogLevel level)
+    private static void AddLogging(ILoggingBuilder logging, KelvoServerOptions options)
     {
+        logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.MinimumLogLevel);
+        if (options.LogSink != null)
+            logging.AddProvider(new UndisposedProvider(options.LogSink));
+    }
+
+    // Each host disposes its providers when it stops; a sink given by the caller stays the caller's.
+    private sealed class UndisposedProvider(ILoggerProvider inner) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => inner.CreateLogger(categoryName);
+        public void Dispose() { }
+    }
+
+    private static WebApplication Build(string urls, KelvoServerOptions options)
+    {
+        var level = options.MinimumLogLevel;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             EnvironmentName = Environments.Production,
@@ -92,7 +110,7 @@ public static class KelvoServers
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(level);
+        AddLogging(builder.Logging, options);
         builder.Logging.AddFilter("Microsoft.AspNetCore", level < LogLevel.Warning ? LogLevel.Warning : level);
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k =>

@@ -17,14 +17,17 @@ public sealed class Harness : IAsyncDisposable
 {
     private readonly string root;
 
-    private Harness(string root, RunningKelvoServers servers, ManualClock clock)
+    private Harness(string root, RunningKelvoServers servers, ManualClock clock, LogCapture log)
     {
         this.root = root;
         Servers = servers;
         Clock = clock;
+        Log = log;
     }
 
     public RunningKelvoServers Servers { get; }
+    /// <summary>Everything the servers logged.</summary>
+    public LogCapture Log { get; }
     public ManualClock Clock { get; }
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
     public string DataDirectory => Path.Combine(root, "data-dir");
@@ -35,14 +38,16 @@ public sealed class Harness : IAsyncDisposable
         var root = Directory.CreateTempSubdirectory("kelvo-server-test").FullName;
         ContentFixture.Create(Path.Combine(root, "content"));
         clock ??= ManualClock.AtMorning();
+        var log = new LogCapture();
         var servers = await KelvoServers.StartAsync(new KelvoServerOptions
         {
             DataDirectory = Path.Combine(root, "data-dir"),
             ContentDirectory = Path.Combine(root, "content"),
             TimeProvider = clock,
             GuestPassword = "246810",
+            LogSink = log,
         });
-        return new Harness(root, servers, clock);
+        return new Harness(root, servers, clock, log);
     }
 
     public async ValueTask DisposeAsync()

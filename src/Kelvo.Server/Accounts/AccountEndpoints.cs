@@ -201,13 +201,13 @@ public static class AccountEndpoints
     private static async Task<(JsonCommand? Command, string? Uid, IResult? Failure)> Accept(
         HttpContext context, ServerServices services, bool signed, Codes codes)
     {
-        var body = await RequestBody.ReadAsync(context.Request);
-        if (body == null)
-            return (null, null, Json(Reply(codes.Refused, "请求内容太大"), StatusCodes.Status413PayloadTooLarge));
+        var (body, refusal) = await RequestBody.ReadAsync(context.Request);
+        if (refusal != null)
+            return (null, null, Json(Reply(codes.Refused, refusal.Message), refusal.Status));
         JsonCommand command;
         try
         {
-            command = JsonCommand.Parse(body.Length == 0 ? "{}"u8.ToArray() : body);
+            command = JsonCommand.Parse(body!.Length == 0 ? "{}"u8.ToArray() : body);
         }
         catch (FormatException e)
         {

@@ -42,7 +42,25 @@ public sealed class JsonCommand
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("请求格式错误：应为JSON对象");
+        RequireValidText(body);
         return new JsonCommand(root.Clone(), FindUnsignedPayload(body));
+    }
+
+    // The parser accepts strings that are not text (a lone surrogate escape such as "\ud800", bytes that are
+    // not UTF-8); reading or re-writing them later would throw, so they are refused here, once.
+    private static void RequireValidText(byte[] body)
+    {
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 16 });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
+                    reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException("请求格式错误：含有无效的文字");
+        }
     }
 
     /// <summary>A top-level text member, or null when absent; numbers are given in their JSON form.</summary>

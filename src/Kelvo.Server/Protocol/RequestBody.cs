@@ -1,24 +1,58 @@
 namespace Kelvo.Server.Protocol;
 
-/// <summary>Reads a request body up to a fixed size; larger bodies are refused before they are buffered.</summary>
+/// <summary>Why a body was not read: the HTTP status and the message for the reply.</summary>
+public sealed record BodyRefusal(int Status, string Message);
+
+/// <summary>
+/// Reads a request body up to a fixed size; larger bodies are refused before they are buffered. A body that
+/// cannot be read (a broken chunked encoding, a connection cut mid-body) is refused too. Each refusal is one
+/// warning line in the log, without a stack trace: these are the client's faults, not the server's.
+/// </summary>
 public static class RequestBody
 {
     public const int MaxBytes = 64 * 1024;
 
-    /// <summary>The body, or null when it is larger than <see cref="MaxBytes"/>.</summary>
-    public static async Task<byte[]?> ReadAsync(HttpRequest request)
+    /// <summary>The body, or the refusal to answer instead.</summary>
+    public static async Task<(byte[]? Body, BodyRefusal? Refusal)> ReadAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxBytes)
-            return null;
+            return (null, TooLarge(request));
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        try
         {
-            if (buffer.Length + read > MaxBytes)
-                return null;
-            buffer.Write(chunk, 0, read);
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > MaxBytes)
+                    return (null, TooLarge(request));
+                buffer.Write(chunk, 0, read);
+            }
         }
-        return buffer.ToArray();
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, TooLarge(request));
+        }
+        catch (OperationCanceledException) when (request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            Logger(request).LogWarning("the client went away while sending a request body on {Path}", request.Path);
+            return (null, new BodyRefusal(StatusCodes.Status400BadRequest, "请求内容不完整"));
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException)
+        {
+            // Kestrel's own limit and framing errors arrive as these; the connection is usually closed after.
+            Logger(request).LogWarning("unreadable request body on {Path}: {Reason}", request.Path, e.Message);
+            return (null, new BodyRefusal(StatusCodes.Status400BadRequest, "请求内容不完整"));
+        }
+        return (buffer.ToArray(), null);
     }
+
+    private static BodyRefusal TooLarge(HttpRequest request)
+    {
+        Logger(request).LogWarning("refused a request body over {MaxBytes} bytes on {Path}", MaxBytes, request.Path);
+        return new BodyRefusal(StatusCodes.Status413PayloadTooLarge, "请求内容太大");
+    }
+
+    private static ILogger Logger(HttpRequest request) =>
+        request.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RequestBody));
 }

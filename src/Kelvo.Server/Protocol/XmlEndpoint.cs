@@ -23,13 +23,13 @@ public static class XmlEndpoint
     private static async Task<(int Status, string Reply)> Run(HttpContext context, SessionStore sessions,
         IReadOnlyDictionary<string, Handler> handlers)
     {
-        var body = await RequestBody.ReadAsync(context.Request);
-        if (body == null)
-            return (StatusCodes.Status413PayloadTooLarge, XmlReply.Failure("请求内容太大"));
+        var (body, refusal) = await RequestBody.ReadAsync(context.Request);
+        if (refusal != null)
+            return (refusal.Status, XmlReply.Failure(refusal.Message));
         XmlCommandRequest command;
         try
         {
-            command = XmlCommandRequest.Parse(body);
+            command = XmlCommandRequest.Parse(body!);
         }
         catch (FormatException e)
         {
