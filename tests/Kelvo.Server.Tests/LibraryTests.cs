@@ -60,3 +60,46 @@ public sealed class LibraryTests
         Assert.Matches(@"^HTTP/1\.1 (400|404)", reply);
     }
 }
+
+public sealed class LibraryLinkTests
+{
+    [Theory]
+    [InlineData("lib/elsewhere/secret.mp3", "dir-out", false)] // a folder link to outside the pack
+    [InlineData("lib/secret.mp3", "file-out", false)]          // a file link to outside the pack
+    [InlineData("lib/hop/secret.mp3", "chain-out", false)]     // a link inside that leads to a link outside
+    [InlineData("lib/alias/1.mp3", "dir-in", true)]            // a folder link that stays inside is served
+    public async Task Links_are_followed_only_while_they_stay_inside_the_pack(string path, string link, bool served)
+    {
+        await using var h = await Harness.StartAsync();
+        var outside = Directory.CreateTempSubdirectory("kelvo-outside").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "secret.mp3"), "secret outside the pack");
+            var lib = Path.Combine(h.ContentDirectory, "KV", "lib");
+            switch (link)
+            {
+                case "dir-out":
+                    Directory.CreateSymbolicLink(Path.Combine(lib, "elsewhere"), outside);
+                    break;
+                case "file-out":
+                    File.CreateSymbolicLink(Path.Combine(lib, "secret.mp3"), Path.Combine(outside, "secret.mp3"));
+                    break;
+                case "chain-out":
+                    Directory.CreateSymbolicLink(Path.Combine(lib, "elsewhere"), outside);
+                    Directory.CreateSymbolicLink(Path.Combine(lib, "hop"), "elsewhere");
+                    break;
+                case "dir-in":
+                    Directory.CreateSymbolicLink(Path.Combine(lib, "alias"), "zi/mp3");
+                    break;
+            }
+            using var response = await h.Http.GetAsync(h.Servers.Library + path);
+            var text = await response.Content.ReadAsStringAsync();
+            Assert.Equal(served ? HttpStatusCode.OK : HttpStatusCode.NotFound, response.StatusCode);
+            Assert.DoesNotContain("secret", text);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+}
