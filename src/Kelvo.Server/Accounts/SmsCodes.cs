@@ -10,7 +10,9 @@ public enum CodePurpose { ResetPassword, BindPhone, UnbindPhone }
 
 /// <summary>
 /// SMS verification codes: 6 random digits, valid 10 minutes, single use, at most 5 tries, at most one send
-/// per number every <see cref="ResendInterval"/>. Only a hash of each code is stored.
+/// per number every <see cref="ResendInterval"/>, and codes for at most <see cref="MaxNumbersPerAccount"/>
+/// different numbers per account in <see cref="NumbersWindow"/>, so one account cannot send texts to a list
+/// of strangers. Only a hash of each code is stored.
 /// </summary>
 public sealed class SmsCodes
 {
@@ -21,6 +23,8 @@ public sealed class SmsCodes
     /// </summary>
     public static readonly TimeSpan ResendInterval = TimeSpan.FromSeconds(55);
     public const int MaxTries = 5;
+    public const int MaxNumbersPerAccount = 5;
+    public static readonly TimeSpan NumbersWindow = TimeSpan.FromDays(1);
 
     private readonly Database db;
     private readonly TimeProvider time;
@@ -45,6 +49,8 @@ public sealed class SmsCodes
             var last = Database.Scalar(connection, "SELECT MAX(sent_at) FROM sms_codes WHERE phone = $phone", ("$phone", phone));
             if (last is long sentAt && now - sentAt < (long)ResendInterval.TotalSeconds)
                 return "验证码发送太频繁，请稍后再试";
+            if (uid != null && TooManyNumbers(connection, uid, phone, now))
+                return "今天获取验证码的手机号太多了，请明天再试";
             code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
             // A new code replaces the older ones for the same purpose.
             Database.Execute(connection, "UPDATE sms_codes SET used = 1 WHERE phone = $phone AND purpose = $purpose",
@@ -93,6 +99,18 @@ public sealed class SmsCodes
             Database.Execute(connection, "UPDATE sms_codes SET used = 1 WHERE id = $id", ("$id", id));
             return null;
         }
+    }
+
+    private static bool TooManyNumbers(Microsoft.Data.Sqlite.SqliteConnection connection, string uid, string phone, long now)
+    {
+        var since = now - (long)NumbersWindow.TotalSeconds;
+        var known = Database.Scalar(connection, "SELECT COUNT(*) FROM sms_codes WHERE uid = $uid AND phone = $phone AND sent_at > $since",
+            ("$uid", uid), ("$phone", phone), ("$since", since));
+        if (known is long k && k > 0)
+            return false;
+        var numbers = Database.Scalar(connection, "SELECT COUNT(DISTINCT phone) FROM sms_codes WHERE uid = $uid AND sent_at > $since",
+            ("$uid", uid), ("$since", since));
+        return numbers is long n && n >= MaxNumbersPerAccount;
     }
 
     private static string HashCode(string phone, CodePurpose purpose, string code) =>

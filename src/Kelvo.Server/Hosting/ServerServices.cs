@@ -11,7 +11,7 @@ public sealed class ServerServices
 {
     public ServerServices(KelvoServerOptions options, ILoggerFactory loggers)
     {
-        Directory.CreateDirectory(options.DataDirectory);
+        PrivateFiles.Folder(options.DataDirectory);
         Time = options.TimeProvider ?? TimeProvider.System;
         ContentDirectory = options.ContentDirectory ?? ContentPack.FindDefaultDirectory()
             ?? throw new DirectoryNotFoundException("no content folder given and none found beside the program; pass --content DIR");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kelvo.Server.Storage;
 
 namespace Kelvo.Server.Sms;
 
@@ -34,6 +35,7 @@ public sealed class SmsOutbox : ISmsSender
         this.path = path;
         this.time = time;
         this.logger = logger;
+        PrivateFiles.Restrict(path); // an outbox written before files were kept private
     }
 
     /// <summary>Raised on the sending request's thread after a message was recorded.</summary>
@@ -60,7 +62,8 @@ public sealed class SmsOutbox : ISmsSender
         lock (gate)
         {
             messages.Add(message);
-            File.AppendAllText(path, JsonSerializer.Serialize(message) + "\n");
+            using var file = new StreamWriter(path, new System.Text.UTF8Encoding(false), PrivateFiles.AppendOptions());
+            file.Write(JsonSerializer.Serialize(message) + "\n");
         }
         logger?.LogInformation("SMS sent to {Phone}", Mask(phone));
         Sent?.Invoke(message);

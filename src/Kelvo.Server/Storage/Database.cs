@@ -5,13 +5,26 @@ namespace Kelvo.Server.Storage;
 /// <summary>
 /// The server's SQLite file. Every statement goes through parameters; the SQL stays plain enough to move to
 /// PostgreSQL. Connections come from Microsoft.Data.Sqlite's pool, one per operation.
+/// <para>
+/// The write-ahead log is kept bounded: under steady load some connection is always reading, so SQLite's own
+/// checkpoints can copy the log into the database but never start it over, and the file grows without end.
+/// Every <see cref="CheckpointEvery"/> connections one waits for a moment without readers and truncates the
+/// log; <see cref="JournalSizeLimit"/> caps what a checkpoint leaves behind.
+/// </para>
 /// </summary>
 public sealed class Database
 {
+    public const long JournalSizeLimit = 4 * 1024 * 1024;
+    public const int CheckpointEvery = 256;
+
     private readonly string connectionString;
+    private int opened;
 
     public Database(string path)
     {
+        // SQLite gives the log and shared-memory files the database file's permissions.
+        PrivateFiles.Create(path);
+        PrivateFiles.Restrict(path + "-wal", path + "-shm");
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -29,9 +42,9 @@ public sealed class Database
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=NORMAL;";
-        pragma.ExecuteNonQuery();
+        Execute(connection, $"PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit={JournalSizeLimit};");
+        if (Interlocked.Increment(ref opened) % CheckpointEvery == 0)
+            Scalar(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
         return connection;
     }
 
