@@ -41,7 +41,7 @@ public static class KelvoDesktop
         }
 
         var dataFolder = options.ResolveDataDirectory();
-        Directory.CreateDirectory(dataFolder);
+        Kelvo.Platform.IO.OwnerOnly.Folder(dataFolder);
         using var logging = Log.AddConsoleAndFile(Path.Combine(dataFolder, "logs"));
         try
         {

@@ -141,7 +141,8 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         _folder = folder;
         MaxBytes = maxBytes;
         KeepFiles = keepFiles;
-        Directory.CreateDirectory(folder);
+        // The log names the learner and the servers it talks to: its user's alone, like the rest of the data folder.
+        IO.OwnerOnly.Folder(folder);
     }
 
     /// <summary>The size at which the current file rolls over.</summary>
@@ -162,8 +163,11 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         if (_writer.BaseStream.Length >= MaxBytes) Roll();
     }
 
-    private StreamWriter Open() =>
-        new(new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = false };
+    private StreamWriter Open()
+    {
+        IO.OwnerOnly.File(CurrentPath); // a log an older version left readable by others
+        return new(new FileStream(CurrentPath, IO.OwnerOnly.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))) { AutoFlush = false };
+    }
 
     private void Roll()
     {
