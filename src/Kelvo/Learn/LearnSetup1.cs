@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Xml;
 using Kelvo.Learn.Lesson;
+using Kelvo.Media;
+using Kelvo.Net;
 using Kelvo.Platform;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.Media;
@@ -79,9 +81,9 @@ public sealed class LearnSetup1 : FGUI
             isbihuaplaydone = true;
         };
 
+        // The strip is filled before the first presentation: its end action can scroll the strip at once.
         List_Zi = top.GetChild<UiList>("List_Zi");
         List_Zi.RemoveChildrenToPool();
-        PlayZiMoive();
         for (var i = 0; i < characters.Count; i++)
         {
             var item = (UiComponent)List_Zi.AddItemFromPool();
@@ -89,6 +91,7 @@ public sealed class LearnSetup1 : FGUI
             item.GetChild<UiTextField>("Text_Zi").Text = characters[i].Txt;
             ((UiButton)item).Clicked.Set(OnZiClick);
         }
+        PlayZiMoive();
     }
 
     /// <summary>Presents the character at <see cref="currendLearnCount"/>.</summary>
@@ -112,7 +115,19 @@ public sealed class LearnSetup1 : FGUI
         }
 
         if (z.IsDescriptionCharacter)
-            LessonSpeech.PlaySequence([("miaoshu" + z.Id + ".mp3", 0)], AfterDescription);
+        {
+            var sound = "miaoshu" + z.Id + ".mp3";
+            // A description sound that could not be decoded counts as played; the character then stays for its
+            // stroke-order pass, as a picture character does, rather than being skipped in the same frame.
+            if (WebRequestDownloadItem.DownLoadAudio.ContainsKey(sound))
+                LessonSpeech.PlaySequence([(sound, 0)], AfterDescription);
+            else
+            {
+                Log.Warning($"LearnSetup1: no description sound for {z.Id}; going on after the stroke-order pass");
+                AudioManager.AudioManagerDispose();
+                AfterStrokeDone(AfterDescription);
+            }
+        }
         else
             LessonSpeech.PlaySequence([("zi" + z.Id + ".mp3", 1), ("ci" + z.Id + "_0.mp3", 1), ("ju" + z.Id + ".mp3", 1)], AfterSpeech);
     }
@@ -144,21 +159,21 @@ public sealed class LearnSetup1 : FGUI
         {
             currendLearnCount++;
             ScrollToCurrent();
+            PlayZiMoive();
         });
     }
 
-    private void AfterStrokeDone(Action before)
+    private void AfterStrokeDone(Action then)
     {
         CancelPendingAdvance();
-        pendingAdvance = StartTask(WaitForStroke(before));
+        pendingAdvance = StartTask(WaitForStroke(then));
     }
 
-    private IEnumerator WaitForStroke(Action before)
+    private IEnumerator WaitForStroke(Action then)
     {
         yield return new WaitUntil(() => isbihuaplaydone);
         pendingAdvance = null;
-        before();
-        PlayZiMoive();
+        then();
     }
 
     private void CancelPendingAdvance()
@@ -178,13 +193,10 @@ public sealed class LearnSetup1 : FGUI
             {
                 currendLearnCount = 1;
                 List_Zi.ScrollToView(0);
-            }
-            if (waitForStroke) AfterStrokeDone(Restart);
-            else
-            {
-                Restart();
                 PlayZiMoive();
             }
+            if (waitForStroke) AfterStrokeDone(Restart);
+            else Restart();
         });
 
     private void ScrollToCurrent() => List_Zi.ScrollToView(currendLearnCount - 1);
