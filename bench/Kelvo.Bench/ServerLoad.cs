@@ -45,15 +45,15 @@ public static class ServerLoad
                 MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
             })).ToArray();
             await WaitReadyAsync(clients[0], api, server);
-            var uids = new string[connections];
+            var guests = new (string Uid, string Token)[connections];
             for (var i = 0; i < connections; i++)
-                uids[i] = await SignInGuestAsync(clients[i], api);
+                guests[i] = await SignInGuestAsync(clients[i], api);
 
             Console.WriteLine($"{connections} connections, {seconds} s per scenario, server process {server.Id}");
             Console.WriteLine($"{"scenario",-12} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
             await Scenario("GET /", clients, i => new HttpRequestMessage(HttpMethod.Get, api + "/"), seconds);
-            await Scenario("Login", clients, i => Xml(api, $"<root name=\"Login\"><Uid>{uids[i]}</Uid></root>"), seconds);
-            await Scenario("startLearn", clients, i => Xml(api, $"<root name=\"startLearn\"><Uid>{uids[i]}</Uid><Tag></Tag></root>"), seconds);
+            await Scenario("Login", clients, i => Xml(api, $"<root name=\"Login\"><Uid>{guests[i].Uid}</Uid></root>", guests[i].Token), seconds);
+            await Scenario("startLearn", clients, i => Xml(api, $"<root name=\"startLearn\"><Uid>{guests[i].Uid}</Uid><Tag></Tag></root>", guests[i].Token), seconds);
             foreach (var client in clients)
                 client.Dispose();
             return 0;
@@ -66,11 +66,16 @@ public static class ServerLoad
         }
     }
 
-    private static HttpRequestMessage Xml(string api, string xml) =>
-        new(HttpMethod.Post, api + "/dorva.ashx")
-        {
-            Content = new StringContent(WebUtility.UrlEncode(xml), Encoding.UTF8, "application/x-www-form-urlencoded"),
-        };
+    // Signed as the app signs its XML commands, so the load includes the signature check.
+    private static HttpRequestMessage Xml(string api, string xml, string token)
+    {
+        var body = Kelvo.Platform.Net.HttpTransport.FormBody(xml);
+        var request = new HttpRequestMessage(HttpMethod.Post, api + "/dorva.ashx") { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        request.Headers.Add(Kelvo.Net.WebRequestDownloadItem.XmlSignatureHeader,
+            Kelvo.Net.WebRequestDownloadItem.SignXml(body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), token));
+        return request;
+    }
 
     private static async Task Scenario(string name, HttpClient[] clients, Func<int, HttpRequestMessage> request, int seconds)
     {
@@ -104,12 +109,12 @@ public static class ServerLoad
         return (all.SelectMany(l => l).ToList(), errors, clock.Elapsed);
     }
 
-    private static async Task<string> SignInGuestAsync(HttpClient client, string api)
+    private static async Task<(string Uid, string Token)> SignInGuestAsync(HttpClient client, string api)
     {
         var name = await PostJson(client, api + "/api/Account/GetUserName", "{\"comefrom\":\"zb\",\"platform\":\"pc\"}");
         var login = name.GetProperty("Data").GetString();
         var signIn = await PostJson(client, api + "/api/Account/Login", $"{{\"PassPort\":\"{login}\",\"Password\":\"246810\",\"platform\":\"android\"}}");
-        return signIn.GetProperty("Uid").GetString()!;
+        return (signIn.GetProperty("Uid").GetString()!, signIn.GetProperty("Token").GetString()!);
     }
 
     private static async Task<JsonElement> PostJson(HttpClient client, string address, string body)

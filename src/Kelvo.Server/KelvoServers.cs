@@ -32,6 +32,9 @@ public sealed class KelvoServerOptions
 
     public string FeedbackToken { get; init; } = DefaultFeedbackToken;
 
+    /// <summary>Runs XML commands that carry no signature header (clients that cannot sign); off by default.</summary>
+    public bool AllowUnsignedXml { get; init; }
+
     /// <summary>The clock of the learning days, codes and signatures; tests pass a fake one. Null is the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }
 

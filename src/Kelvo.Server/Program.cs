@@ -2,7 +2,8 @@ namespace Kelvo.Server;
 
 /// <summary>
 /// The standalone program: <c>dotnet run --project src/Kelvo.Server -- --urls http://127.0.0.1:5080
-/// --poem-urls http://127.0.0.1:5081 --data DIR [--content DIR] [--guest-password NNNNNN] [--feedback-token HEX16]</c>.
+/// --poem-urls http://127.0.0.1:5081 --data DIR [--content DIR] [--guest-password NNNNNN] [--feedback-token HEX16]
+/// [--allow-unsigned-xml]</c>.
 /// A named class rather than top-level statements, so projects that reference the server keep their own Program.
 /// </summary>
 public static class ServerProgram
@@ -10,15 +11,22 @@ public static class ServerProgram
     public static async Task<int> Main(string[] args)
     {
         var settings = new Dictionary<string, string>();
+        var allowUnsignedXml = false;
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
+            if (name == "--allow-unsigned-xml")
+            {
+                allowUnsignedXml = true;
+                continue;
+            }
             if (name is "-h" or "--help")
             {
                 Console.WriteLine("Kelvo stand-in servers\n  --urls URL            account API, learning server and library (default http://127.0.0.1:5080)\n" +
                                   "  --poem-urls URL       poem server (default http://127.0.0.1:5081)\n  --data DIR            database, session key and SMS outbox (required)\n" +
                                   "  --content DIR         content pack (default: the repository's content folder)\n" +
-                                  "  --guest-password N    six-digit password of guest accounts\n  --feedback-token HEX  16 upper-case hex digits the client sends with feedback");
+                                  "  --guest-password N    six-digit password of guest accounts\n  --feedback-token HEX  16 upper-case hex digits the client sends with feedback\n" +
+                                  "  --allow-unsigned-xml  run learning and poem commands without a signature header (clients that cannot sign)");
                 return 0;
             }
             if (!name.StartsWith("--") || i + 1 >= args.Length)
@@ -54,6 +62,7 @@ public static class ServerProgram
             PoemUrls = settings.GetValueOrDefault("poem-urls", "http://127.0.0.1:5081"),
             GuestPassword = guestPassword,
             FeedbackToken = feedbackToken,
+            AllowUnsignedXml = allowUnsignedXml,
             MinimumLogLevel = LogLevel.Information,
         });
         Console.WriteLine($"account API {servers.AccountApi}/api/, learning server {servers.LearnServer}, " +

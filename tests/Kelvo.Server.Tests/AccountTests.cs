@@ -128,7 +128,12 @@ public sealed class AccountTests
             }
             await using var second = await KelvoServers.StartAsync(options);
             var xml = Uri.EscapeDataString($"<root name=\"Login\"><Uid>{session.Uid}</Uid></root>");
-            var login2 = await http.PostAsync(second.LearnServer, new StringContent(xml, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+            using var request = new HttpRequestMessage(HttpMethod.Post, second.LearnServer)
+            {
+                Content = new StringContent(xml, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"),
+            };
+            request.Headers.Add("Kelvo-Signature", Harness.XmlSignature(session.Token, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), xml));
+            var login2 = await http.SendAsync(request);
             Assert.Contains("<Success>1</Success>", await login2.Content.ReadAsStringAsync());
         }
         finally

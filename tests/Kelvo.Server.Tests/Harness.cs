@@ -16,6 +16,8 @@ public sealed record Session(string Uid, string Token, string Login);
 public sealed class Harness : IAsyncDisposable
 {
     private readonly string root;
+    // The newest token of every user signed in through this harness, to sign their XML commands with.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> tokens = new();
 
     private Harness(string root, RunningKelvoServers servers, ManualClock clock, LogCapture log)
     {
@@ -103,7 +105,9 @@ public sealed class Harness : IAsyncDisposable
         var reply = await PostAsync("/api/Account/Login",
             new JsonObject { ["PassPort"] = login, ["Password"] = password, ["platform"] = "android" });
         Assert.Equal(0, reply.GetProperty("Code").GetInt32());
-        return new Session(reply.GetProperty("Uid").GetString()!, reply.GetProperty("Token").GetString()!, login);
+        var session = new Session(reply.GetProperty("Uid").GetString()!, reply.GetProperty("Token").GetString()!, login);
+        tokens[session.Uid] = session.Token;
+        return session;
     }
 
     public static JsonObject DataPayload(JsonNode? data, bool platform = true)
@@ -122,13 +126,33 @@ public sealed class Harness : IAsyncDisposable
     public static string Command(string name, params (string Element, object Value)[] children) =>
         $"<root name=\"{name}\">" + string.Concat(children.Select(c => $"<{c.Element}>{c.Value}</{c.Element}>")) + "</root>";
 
-    public async Task<(HttpStatusCode Status, XDocument Reply)> PostXmlRawAsync(string address, string xml, bool encode = true)
+    /// <summary>
+    /// Posts an XML command. Like the client, it signs the body with the session token of the user the command
+    /// names, when that user signed in through this harness; <paramref name="signature"/> replaces the header
+    /// ("" sends none).
+    /// </summary>
+    public async Task<(HttpStatusCode Status, XDocument Reply)> PostXmlRawAsync(string address, string xml, bool encode = true,
+        string? signature = null)
     {
         var body = encode ? Uri.EscapeDataString(xml) : xml;
-        using var response = await Http.PostAsync(address,
-            new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, address)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
+        };
+        signature ??= System.Text.RegularExpressions.Regex.Match(xml, "<Uid>([0-9]+)</Uid>") is { Success: true } uid
+                      && tokens.TryGetValue(uid.Groups[1].Value, out var token)
+            ? XmlSignature(token, Clock.GetUtcNow().ToUnixTimeMilliseconds(), body)
+            : "";
+        if (signature.Length > 0)
+            request.Headers.Add("Kelvo-Signature", signature);
+        using var response = await Http.SendAsync(request);
         return (response.StatusCode, XDocument.Parse(await response.Content.ReadAsStringAsync()));
     }
+
+    /// <summary>The signature header of an XML body: "timestamp.HMAC-SHA256(token; timestamp + LF + body)".</summary>
+    public static string XmlSignature(string token, long timestamp, string body) =>
+        timestamp + "." + Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(token),
+            Encoding.UTF8.GetBytes(timestamp + "\n" + body)));
 
     public async Task<XDocument> LearnAsync(string xml)
     {

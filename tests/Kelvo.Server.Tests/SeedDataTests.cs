@@ -62,11 +62,21 @@ public sealed class SeedDataTests
             using var http = new HttpClient();
             async Task<System.Text.Json.JsonElement> Post(string path, string body) =>
                 System.Text.Json.JsonDocument.Parse(await (await http.PostAsync(servers.AccountApi + path, new StringContent(body))).Content.ReadAsStringAsync()).RootElement.Clone();
-            async Task<System.Xml.Linq.XElement> Xml(string xml) =>
-                System.Xml.Linq.XElement.Parse(await (await http.PostAsync(servers.LearnServer,
-                    new StringContent(Uri.EscapeDataString(xml), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"))).Content.ReadAsStringAsync());
             var login = (await Post("/api/Account/GetUserName", "{\"comefrom\":\"zb\",\"platform\":\"pc\"}")).GetProperty("Data").GetString();
-            var uid = (await Post("/api/Account/Login", $"{{\"PassPort\":\"{login}\",\"Password\":\"{KelvoServerOptions.DefaultGuestPassword}\"}}")).GetProperty("Uid").GetString();
+            var signIn = await Post("/api/Account/Login", $"{{\"PassPort\":\"{login}\",\"Password\":\"{KelvoServerOptions.DefaultGuestPassword}\"}}");
+            var uid = signIn.GetProperty("Uid").GetString();
+            var token = signIn.GetProperty("Token").GetString()!;
+            async Task<System.Xml.Linq.XElement> Xml(string xml)
+            {
+                var body = Uri.EscapeDataString(xml);
+                using var request = new HttpRequestMessage(HttpMethod.Post, servers.LearnServer)
+                {
+                    Content = new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"),
+                };
+                request.Headers.Add("Kelvo-Signature", Harness.XmlSignature(token, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), body));
+                using var response = await http.SendAsync(request);
+                return System.Xml.Linq.XElement.Parse(await response.Content.ReadAsStringAsync());
+            }
 
             foreach (var book in Learning.LearningService.Books)
             {

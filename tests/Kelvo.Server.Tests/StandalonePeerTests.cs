@@ -13,13 +13,13 @@ namespace Kelvo.Server.Tests;
 /// speaks the wire protocol with hand-written requests (its own signing, its own form encoding), the way an
 /// independent client would.
 /// </summary>
-public sealed class StandalonePeerTests : IAsyncLifetime
+public abstract class StandalonePeer(params string[] options) : IAsyncLifetime
 {
     private readonly string root = Directory.CreateTempSubdirectory("kelvo-peer").FullName;
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    protected readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
     private Process? server;
-    private string api = "", poems = "";
-    private readonly StringBuilder output = new();
+    protected string api = "", poems = "";
+    protected readonly StringBuilder output = new();
 
     public async Task InitializeAsync()
     {
@@ -34,6 +34,8 @@ public sealed class StandalonePeerTests : IAsyncLifetime
                 "--content", content, "--guest-password", "246810" },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        foreach (var option in options)
+            start.ArgumentList.Add(option);
         server = Process.Start(start)!;
         server.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         server.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -79,19 +81,42 @@ public sealed class StandalonePeerTests : IAsyncLifetime
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private async Task<JsonElement> Json(string path, string body)
+    protected async Task<JsonElement> Json(string path, string body)
     {
         using var response = await http.PostAsync(api + path, new StringContent(body, Encoding.UTF8, "application/json"));
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
     }
 
-    private async Task<XElement> Xml(string address, string xml)
+    // Signed as its own code would: HMAC-SHA256 keyed with the token over "timestamp\n" and the body as sent.
+    protected async Task<XElement> Xml(string address, string xml, string? token)
     {
-        using var response = await http.PostAsync(address,
-            new StringContent(WebUtility.UrlEncode(xml), Encoding.UTF8, "application/x-www-form-urlencoded"));
+        var body = WebUtility.UrlEncode(xml);
+        using var request = new HttpRequestMessage(HttpMethod.Post, address)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
+        };
+        if (token != null)
+        {
+            var ts = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            using var hmac = new HMACSHA256(Encoding.UTF8.GetBytes(token));
+            request.Headers.Add("Kelvo-Signature", $"{ts}.{Convert.ToHexStringLower(hmac.ComputeHash(Encoding.UTF8.GetBytes($"{ts}\n{body}")))}");
+        }
+        using var response = await http.SendAsync(request);
         return XElement.Parse(await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Signs a guest in; returns its id and token.</summary>
+    protected async Task<(string Uid, string Token)> SignInGuestAsync()
+    {
+        var name = await Json("/api/Account/GetUserName", "{\"comefrom\":\"zb\",\"platform\":\"pc\"}");
+        var login = name.GetProperty("Data").GetString()!;
+        var signIn = await Json("/api/Account/Login", $"{{\"PassPort\":\"{login}\",\"Password\":\"246810\",\"platform\":\"android\"}}");
+        return (signIn.GetProperty("Uid").GetString()!, signIn.GetProperty("Token").GetString()!);
+    }
+}
+
+public sealed class StandalonePeerTests() : StandalonePeer
+{
     [Fact]
     public async Task A_peer_signs_in_as_guest_and_walks_through_learning_media_and_poems()
     {
@@ -110,12 +135,17 @@ public sealed class StandalonePeerTests : IAsyncLifetime
         Assert.Equal(0, info.GetProperty("Code").GetInt32());
         Assert.Equal(login, info.GetProperty("Data").GetProperty("PassPort").GetString());
 
-        var learner = await Xml(api + "/dorva.ashx", $"<root name=\"Login\"><Uid>{uid}</Uid></root>");
+        // An unsigned learning command names the learner but proves nothing: refused.
+        var unsigned = await Xml(api + "/dorva.ashx", $"<root name=\"Login\"><Uid>{uid}</Uid></root>", token: null);
+        Assert.Equal("0", unsigned.Element("Success")!.Value);
+        Assert.Contains("未签名", unsigned.Element("Msg")!.Value);
+
+        var learner = await Xml(api + "/dorva.ashx", $"<root name=\"Login\"><Uid>{uid}</Uid></root>", token);
         Assert.Equal("1", learner.Element("Success")!.Value);
         foreach (var element in new[] { "LearnNum", "ReviewDays", "TodaySetup", "LearnTodays", "LearnCount", "Map", "Story", "StoryChapterId" })
             Assert.True(int.TryParse(learner.Element("UserInfo")!.Element(element)!.Value, out _), element);
 
-        var days = await Xml(api + "/dorva.ashx", $"<root name=\"startLearn\"><Uid>{uid}</Uid><Tag></Tag></root>");
+        var days = await Xml(api + "/dorva.ashx", $"<root name=\"startLearn\"><Uid>{uid}</Uid><Tag></Tag></root>", token);
         Assert.Equal("1", days.Element("Success")!.Value);
         Assert.Equal(4, days.Elements("Date").Count());
         var today = days.Elements("Date").ElementAt(2).Elements("Zi").ToList();
@@ -140,10 +170,10 @@ public sealed class StandalonePeerTests : IAsyncLifetime
             Assert.Equal("audio/mpeg", media.Content.Headers.ContentType!.MediaType);
         }
 
-        var page = await Xml(poems + "/qimeng.ashx", $"<root name=\"TangShiList\"><Uid>{uid}</Uid><Page>1</Page><Tag></Tag></root>");
+        var page = await Xml(poems + "/qimeng.ashx", $"<root name=\"TangShiList\"><Uid>{uid}</Uid><Page>1</Page><Tag></Tag></root>", token);
         Assert.Equal("1", page.Element("Success")!.Value);
         var firstId = page.Element("ZYID")!.Value.Split('|')[0];
-        var poem = await Xml(poems + "/qimeng.ashx", $"<root name=\"TangshiRead\"><Uid>{uid}</Uid><Tid>{firstId}</Tid><Tag></Tag></root>");
+        var poem = await Xml(poems + "/qimeng.ashx", $"<root name=\"TangshiRead\"><Uid>{uid}</Uid><Tid>{firstId}</Tid><Tag></Tag></root>", token);
         Assert.Equal("1", poem.Element("Success")!.Value);
         Assert.Equal(4, poem.Elements("ju").Count());
         Assert.EndsWith("|", poem.Element("py")!.Value);
@@ -165,5 +195,24 @@ public sealed class StandalonePeerTests : IAsyncLifetime
         Assert.DoesNotContain("246810", log);
         Assert.DoesNotContain("wrong-secret", log);
         Assert.DoesNotContain(token, log);
+    }
+}
+
+/// <summary>A server started for clients that cannot sign their XML commands.</summary>
+public sealed class UnsignedXmlPeerTests() : StandalonePeer("--allow-unsigned-xml")
+{
+    [Fact]
+    public async Task With_allow_unsigned_xml_unsigned_commands_run_and_a_bad_signature_is_still_refused()
+    {
+        var (uid, token) = await SignInGuestAsync();
+        var learner = await Xml(api + "/dorva.ashx", $"<root name=\"Login\"><Uid>{uid}</Uid></root>", token: null);
+        Assert.Equal("1", learner.Element("Success")!.Value);
+        var page = await Xml(poems + "/qimeng.ashx", $"<root name=\"TangShiList\"><Uid>{uid}</Uid><Page>1</Page><Tag></Tag></root>", token: null);
+        Assert.Equal("1", page.Element("Success")!.Value);
+        Assert.Equal("1", (await Xml(api + "/dorva.ashx", $"<root name=\"Login\"><Uid>{uid}</Uid></root>", token)).Element("Success")!.Value);
+        var forged = await Xml(api + "/dorva.ashx", $"<root name=\"Login\"><Uid>{uid}</Uid></root>", token + "0");
+        Assert.Equal("0", forged.Element("Success")!.Value);
+        // An unknown learner stays unknown, signed or not.
+        Assert.Equal("0", (await Xml(api + "/dorva.ashx", "<root name=\"Login\"><Uid>12345678901</Uid></root>", token: null)).Element("Success")!.Value);
     }
 }

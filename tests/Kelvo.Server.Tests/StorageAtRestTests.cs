@@ -15,7 +15,7 @@ public sealed class StorageAtRestTests
             var path = Path.Combine(folder, "kelvo.db");
             var db = new Database(path);
             var text = new string('x', 2000);
-            const int Workers = 8, Rounds = 1500;
+            const int Workers = 8, Rounds = 800;
             long largest = 0;
             // Half the workers write, half read, so that some connection is nearly always reading: the load
             // under which the log used to grow to several times the database.

@@ -29,21 +29,27 @@ public sealed class HttpTransport : IDisposable
         set => shared = value;
     }
 
-    /// <summary>POST of raw bytes with the given content type and no other header.</summary>
-    public HttpTransfer PostRaw(string url, byte[] body, string contentType) =>
+    /// <summary>POST of raw bytes with the given content type and, besides it, only the given headers.</summary>
+    public HttpTransfer PostRaw(string url, byte[] body, string contentType, IReadOnlyList<(string Name, string Value)>? headers = null) =>
         new(client, "POST", url, () =>
         {
             var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
-            return new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            foreach (var (name, value) in headers ?? [])
+                request.Headers.Add(name, value);
+            return request;
         });
 
     /// <summary>
     /// POST of a text as a form-encoded body without a field name: its UTF-8 bytes with every byte outside
-    /// the unreserved set percent-escaped.
+    /// the unreserved set percent-escaped (<see cref="FormBody"/>).
     /// </summary>
-    public HttpTransfer PostForm(string url, string text) =>
-        PostRaw(url, Encoding.ASCII.GetBytes(FormEncode(text)), "application/x-www-form-urlencoded");
+    public HttpTransfer PostForm(string url, string text, IReadOnlyList<(string Name, string Value)>? headers = null) =>
+        PostRaw(url, FormBody(text), "application/x-www-form-urlencoded", headers);
+
+    /// <summary>The bytes <see cref="PostForm"/> sends for <paramref name="text"/>.</summary>
+    public static byte[] FormBody(string text) => Encoding.ASCII.GetBytes(FormEncode(text));
 
     /// <summary>GET of a file (picture, bundle, audio) with progress and byte count.</summary>
     public HttpTransfer Get(string url) =>

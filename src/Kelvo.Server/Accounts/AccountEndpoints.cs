@@ -218,7 +218,7 @@ public static class AccountEndpoints
         var uid = command.Uid;
         var token = uid == null ? null : services.Sessions.TokenOf(uid);
         if (token == null)
-            return (null, null, Json(Reply(codes.Refused, uid == null ? "请求未签名，请重新登录" : "登录已失效，请重新登录"),
+            return (null, null, Json(Reply(codes.Refused, uid == null ? JsonCommand.UnsignedMessage : "登录已失效，请重新登录"),
                 StatusCodes.Status401Unauthorized));
         var problem = command.Verify(token, services.Time.GetUtcNow());
         if (problem != null)

@@ -9,7 +9,7 @@ namespace Kelvo.Server.Accounts;
 /// Sign-in sessions: one random 128-bit token per user, replaced at each sign-in. The server needs the token
 /// itself to check request signatures, so the database keeps it sealed with AES-GCM under a key file of the
 /// data folder rather than in clear. Live sessions are cached in memory; the XML handlers ask here whether a
-/// user id belongs to a signed-in user.
+/// command comes from its signed-in user (<see cref="CheckXmlCommand"/>).
 /// </summary>
 public sealed class SessionStore
 {
@@ -72,6 +72,25 @@ public sealed class SessionStore
     }
 
     public bool IsLive(string uid) => TokenOf(uid) != null;
+
+    /// <summary>
+    /// Accepts XML commands without a signature header, from clients that cannot sign; a header that is sent
+    /// is checked all the same. Off by default: an id alone would open anybody's progress.
+    /// </summary>
+    public bool AllowUnsignedXml { get; init; }
+
+    /// <summary>
+    /// Null when an XML command of <paramref name="uid"/> with the signature header <paramref name="signature"/>
+    /// over <paramref name="body"/> is to be run, else the message to refuse it with.
+    /// </summary>
+    public string? CheckXmlCommand(string uid, string? signature, ReadOnlySpan<byte> body)
+    {
+        if (TokenOf(uid) is not { } token)
+            return "登录已失效，请重新登录";
+        if (signature == null && AllowUnsignedXml)
+            return null;
+        return Protocol.XmlSignature.Verify(signature, body, token, time.GetUtcNow());
+    }
 
     private byte[] Seal(string token)
     {

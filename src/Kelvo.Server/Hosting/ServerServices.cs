@@ -18,7 +18,10 @@ public sealed class ServerServices
         Content = ContentPack.Load(ContentDirectory);
         Database = new Database(Path.Combine(options.DataDirectory, "kelvo.db"));
         Outbox = new SmsOutbox(Path.Combine(options.DataDirectory, "sms-outbox.jsonl"), Time, loggers.CreateLogger<SmsOutbox>());
-        Sessions = new SessionStore(Database, Time, Path.Combine(options.DataDirectory, "session.key"));
+        Sessions = new SessionStore(Database, Time, Path.Combine(options.DataDirectory, "session.key"))
+        {
+            AllowUnsignedXml = options.AllowUnsignedXml,
+        };
         Codes = new SmsCodes(Database, Time, options.SmsSender ?? Outbox);
         Accounts = new AccountService(Database, Sessions, Codes, Time, options.GuestPassword);
         Learning = new LearningService(Database, Content, Time);

@@ -14,6 +14,9 @@ namespace Kelvo.Server.Protocol;
 public sealed class JsonCommand
 {
     public static readonly TimeSpan TimestampWindow = TimeSpan.FromMinutes(10);
+    public const string UnsignedMessage = "请求未签名，请重新登录";
+    public const string StaleMessage = "请求已过期，请检查设备时间后重试";
+    public const string MismatchMessage = "签名校验失败，请重新登录";
     private static readonly string[] SignatureMembers = ["Uid", "Timestamp", "Version", "Signature"];
 
     private JsonCommand(JsonElement root, string? unsignedPayload)
@@ -83,10 +86,10 @@ public sealed class JsonCommand
             || !Root.TryGetProperty("Timestamp", out var timestampElement)
             || !TryTimestamp(timestampElement, out var timestamp)
             || Text("Signature") is not { Length: 32 } signature)
-            return "请求未签名，请重新登录";
+            return UnsignedMessage;
         var sent = DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(timestamp, -62135596800000L, 253402300799999L));
         if ((now - sent).Duration() > TimestampWindow)
-            return "请求已过期，请检查设备时间后重试";
+            return StaleMessage;
         var expected = Encoding.ASCII.GetBytes(signature.ToLowerInvariant());
         foreach (var payload in PayloadCandidates())
         {
@@ -94,7 +97,7 @@ public sealed class JsonCommand
             if (CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(digest), expected))
                 return null;
         }
-        return "签名校验失败，请重新登录";
+        return MismatchMessage;
     }
 
     // The raw cut is what a client with one JSON writer hashed; the two re-written forms accept a client whose

@@ -4,9 +4,9 @@ using Kelvo.Server.Accounts;
 namespace Kelvo.Server.Protocol;
 
 /// <summary>
-/// Serves one XML handler address: parses the command, checks that its user id has a live session (the XML
-/// commands carry the id unsigned, so an id alone must not open anybody's data), and runs the command's
-/// handler. Failures answer <c>&lt;root&gt;&lt;Success&gt;0&lt;/Success&gt;&lt;Msg&gt;…</c>.
+/// Serves one XML handler address: parses the command, checks that it comes from the signed-in user its id
+/// names (the XML carries the id in the clear, so the client signs the body: see <see cref="XmlSignature"/>),
+/// and runs the command's handler. Failures answer <c>&lt;root&gt;&lt;Success&gt;0&lt;/Success&gt;&lt;Msg&gt;…</c>.
 /// </summary>
 public static class XmlEndpoint
 {
@@ -23,9 +23,9 @@ public static class XmlEndpoint
     private static async Task<(int Status, string Reply)> Run(HttpContext context, SessionStore sessions,
         IReadOnlyDictionary<string, Handler> handlers)
     {
-        var (body, refusal) = await RequestBody.ReadAsync(context.Request);
-        if (refusal != null)
-            return (refusal.Status, XmlReply.Failure(refusal.Message));
+        var (body, unread) = await RequestBody.ReadAsync(context.Request);
+        if (unread != null)
+            return (unread.Status, XmlReply.Failure(unread.Message));
         XmlCommandRequest command;
         try
         {
@@ -37,8 +37,9 @@ public static class XmlEndpoint
         }
         if (!handlers.TryGetValue(command.Name, out var handler))
             return (StatusCodes.Status400BadRequest, XmlReply.Failure($"未知的命令：{command.Name}"));
-        if (!sessions.IsLive(command.Uid))
-            return (StatusCodes.Status401Unauthorized, XmlReply.Failure("登录已失效，请重新登录"));
+        var refusal = sessions.CheckXmlCommand(command.Uid, context.Request.Headers[XmlSignature.Header].FirstOrDefault(), body);
+        if (refusal != null)
+            return (StatusCodes.Status401Unauthorized, XmlReply.Failure(refusal));
         try
         {
             return (StatusCodes.Status200OK, handler(command));

@@ -19,6 +19,7 @@ public sealed class Database
 
     private readonly string connectionString;
     private int opened;
+    private bool checkpointDue;
 
     public Database(string path)
     {
@@ -43,9 +44,27 @@ public sealed class Database
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         Execute(connection, $"PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit={JournalSizeLimit};");
-        if (Interlocked.Increment(ref opened) % CheckpointEvery == 0)
-            Scalar(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+        if (Interlocked.Increment(ref opened) % CheckpointEvery == 0 || Volatile.Read(ref checkpointDue))
+            Volatile.Write(ref checkpointDue, !Checkpoint(connection));
         return connection;
+    }
+
+    // Waits up to a few seconds for the readers of older snapshots to finish; true when the log was emptied.
+    // A checkpoint that could not finish is tried again on the next connection.
+    private static bool Checkpoint(SqliteConnection connection)
+    {
+        var timeout = Convert.ToInt64(Scalar(connection, "PRAGMA busy_timeout;"));
+        Execute(connection, "PRAGMA busy_timeout=5000;");
+        try
+        {
+            using var command = Command(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+            using var reader = command.ExecuteReader();
+            return reader.Read() && reader.GetInt32(0) == 0;
+        }
+        finally
+        {
+            Execute(connection, $"PRAGMA busy_timeout={timeout};");
+        }
     }
 
     public static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)

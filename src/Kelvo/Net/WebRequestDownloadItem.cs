@@ -20,6 +20,12 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
     /// <summary>Time-out of every command and file transfer, seconds. A setting, so tests can shorten it.</summary>
     public static float TimeOutSeconds = 30f;
 
+    /// <summary>The clock of the request timestamps: the device's. A setting, so tests can move it with the servers'.</summary>
+    public static TimeProvider RequestClock = TimeProvider.System;
+
+    /// <summary>The header that carries the signature of an XML command.</summary>
+    public const string XmlSignatureHeader = "Kelvo-Signature";
+
     /// <summary>The reply store, shared by every queue of every screen: key → reply text.</summary>
     public static readonly Dictionary<string, string> DownLoadStr = new(StringComparer.Ordinal);
 
@@ -176,14 +182,33 @@ public sealed partial class WebRequestDownloadItem : DownloadItem
         return HttpTransport.Shared.PostRaw(PostList[i], Encoding.UTF8.GetBytes(payload), "application/json");
     }
 
-    private HttpTransfer BuildXml(int i) => HttpTransport.Shared.PostForm(PostList[i], PostData[i]);
+    // The XML names its learner by id alone: signed in, the body as sent is signed with the session token.
+    private HttpTransfer BuildXml(int i)
+    {
+        var body = HttpTransport.FormBody(PostData[i]);
+        var headers = GlobalData.Uid.Length == 0 || GlobalData.Token.Length == 0
+            ? []
+            : new[] { (XmlSignatureHeader, SignXml(body, RequestClock.GetUtcNow().ToUnixTimeMilliseconds(), GlobalData.Token)) };
+        return HttpTransport.Shared.PostRaw(PostList[i], body, "application/x-www-form-urlencoded", headers);
+    }
+
+    /// <summary>
+    /// The signature header of an XML command: "TIMESTAMP.HEX", the Unix time in milliseconds and the lower-case
+    /// HMAC-SHA256, keyed with the session token, of the timestamp's digits, a line feed and the body bytes.
+    /// </summary>
+    public static string SignXml(byte[] body, long timestamp, string token)
+    {
+        var stamp = timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        byte[] message = [.. Encoding.ASCII.GetBytes(stamp + "\n"), .. body];
+        return stamp + "." + Convert.ToHexStringLower(System.Security.Cryptography.HMACSHA256.HashData(Encoding.UTF8.GetBytes(token), message));
+    }
 
     /// <summary>
     /// The signed form of a JSON payload: "Uid", "Timestamp", "Version" and "Signature" appended, the signature
     /// being the MD5 of Uid + timestamp + Token + the payload as it was before the members were added.
     /// </summary>
     public static string Sign(string payload) =>
-        Sign(payload, GlobalData.ConvertDateTimeToInt(DateTime.Now), GlobalData.Uid, GlobalData.Token, GlobalData.Version);
+        Sign(payload, RequestClock.GetUtcNow().ToUnixTimeMilliseconds(), GlobalData.Uid, GlobalData.Token, GlobalData.Version);
 
     public static string Sign(string payload, long timestamp, string uid, string token, string version)
     {

@@ -36,9 +36,12 @@ public sealed class StandInServers : IAsyncDisposable
         return new StandInServers(folder, servers, clock);
     }
 
-    /// <summary>Points the app's four server addresses at these servers.</summary>
-    public void PointTheAppHere() =>
+    /// <summary>Points the app's four server addresses at these servers, and its request clock at theirs (the device's clock is right).</summary>
+    public void PointTheAppHere()
+    {
         GlobalData.UseServers(Running.AccountApi, Running.LearnServer, Running.PoemServer, Running.Library);
+        Kelvo.Net.WebRequestDownloadItem.RequestClock = Clock;
+    }
 
     /// <summary>The code of the newest SMS sent to <paramref name="phone"/>.</summary>
     public string LatestCode(string phone) =>
@@ -46,6 +49,8 @@ public sealed class StandInServers : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Kelvo.Net.WebRequestDownloadItem.RequestClock == Clock)
+            Kelvo.Net.WebRequestDownloadItem.RequestClock = TimeProvider.System;
         await Running.DisposeAsync();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -96,6 +96,42 @@ public sealed class RequestQueueTests : WithScriptedServer
     }
 
     [Fact]
+    public void Xml_signature_matches_an_independently_computed_vector()
+    {
+        // HMAC-SHA256 keyed "T0k3n" over "1767225600000\n" + the form-encoded body, computed outside this code base.
+        var body = Kelvo.Platform.Net.HttpTransport.FormBody("<root name=\"Login\"><Uid>10086</Uid></root>");
+
+        Assert.Equal("%3Croot%20name%3D%22Login%22%3E%3CUid%3E10086%3C%2FUid%3E%3C%2Froot%3E", Encoding.ASCII.GetString(body));
+        Assert.Equal("1767225600000.1f5ca96f72845b916acf2c6eea2c0a60e4e918c66e0e1cdb230976c85e0adbb5",
+            WebRequestDownloadItem.SignXml(body, 1767225600000, "T0k3n"));
+    }
+
+    [Theory]
+    [InlineData("T0k3n", true)]
+    [InlineData("", false)] // not signed in yet: nothing to sign with
+    public void A_signed_in_xml_command_carries_a_signature_of_the_body_as_sent(string token, bool signed)
+    {
+        GlobalData.Uid = "10086";
+        GlobalData.Token = token;
+        server.On("/dorva.ashx", ScriptedReply.Text("<root><Success>1</Success></root>"));
+        var queue = new WebRequestDownloadItem();
+        XmlCommand.Login(queue);
+        var before = DateTimeOffset.Now.ToUnixTimeMilliseconds();
+
+        Run(queue);
+
+        var request = Assert.Single(server.Received);
+        Assert.Equal("<root name=\"Login\"><Uid>10086</Uid></root>", Uri.UnescapeDataString(request.BodyText));
+        Assert.Equal(signed, request.Headers.TryGetValue("Kelvo-Signature", out var header));
+        if (!signed) return;
+        var timestamp = long.Parse(header!.Split('.')[0]);
+        Assert.InRange(timestamp, before - 1000, DateTimeOffset.Now.ToUnixTimeMilliseconds() + 1000);
+        var expected = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(token), (byte[])[.. Encoding.ASCII.GetBytes(timestamp + "\n"), .. request.Body]));
+        Assert.Equal(timestamp + "." + expected, header);
+        Assert.DoesNotContain(token, request.BodyText);
+    }
+
+    [Fact]
     public void Before_login_a_json_command_goes_out_exactly_as_queued()
     {
         server.On("/api/Account/Login", ScriptedReply.Text("""{"Code":0}"""));
