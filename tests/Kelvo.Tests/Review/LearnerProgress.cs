@@ -29,7 +29,7 @@ internal static class LearnerProgress
 
     /// <summary>
     /// Moves the servers' clock on by whole days. Sessions last 30 days, so a long jump signs the learner in again
-    /// (sign-in is not signed, so the shifted clock does not refuse it).
+    /// and, as the sign-in screen does, keeps the new session's token to sign with.
     /// </summary>
     public static void DaysPass(this LessonDriver lesson, int days)
     {
@@ -37,5 +37,6 @@ internal static class LearnerProgress
         if (days < 30) return;
         var reply = lesson.Post(q => XmlCommand.AccountLogin(GlobalData.UserAccount, GlobalData.GuestPassword, q), "AccountLogin")["AccountLogin"];
         Assert.Contains("\"Code\":0", reply);
+        GlobalData.Token = Kelvo.Account.AccountReply.Text(Kelvo.Account.AccountReply.Parse(reply), "Token")!;
     }
 }
