@@ -29,6 +29,16 @@ public sealed class SpeechFixes
         return result;
     }
 
+    /// <summary>One fix given in code: <paramref name="run"/> is read with <paramref name="syllables"/> wherever it occurs.</summary>
+    public static SpeechFixes Of(string run, IReadOnlyList<string> syllables)
+    {
+        if (syllables.Count != run.Length)
+            throw new ArgumentException($"{syllables.Count} syllables for the {run.Length} characters of \"{run}\".", nameof(syllables));
+        var result = new SpeechFixes();
+        result.fixes.Add((run, syllables.ToArray()));
+        return result;
+    }
+
     /// <summary>The readings of <paramref name="characters"/> (Chinese characters only) with every fix applied.</summary>
     public IReadOnlyList<string> Apply(string characters, IReadOnlyList<string> readings)
     {

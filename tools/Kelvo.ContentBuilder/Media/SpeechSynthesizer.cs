@@ -16,19 +16,25 @@ public sealed class SpeechSynthesizer(ExternalTool espeak)
     public static string Settings => $"espeak-ng {Voice} -s {WordsPerMinute} -p {Pitch}";
 
     /// <summary>Speaks pinyin syllables with tone numbers ("ni3 hao3"); "," and "." make short and long breaks.</summary>
-    public Pcm Speak(string numberedPinyin)
+    public Pcm Speak(string numberedPinyin) => Speak(numberedPinyin, WordsPerMinute);
+
+    /// <summary>Speaks at another rate, for texts that are read more slowly (poems).</summary>
+    public Pcm Speak(string numberedPinyin, int wordsPerMinute)
     {
         if (string.IsNullOrWhiteSpace(numberedPinyin)) throw new ArgumentException("Nothing to speak.", nameof(numberedPinyin));
-        var wav = espeak.Run(["-v", Voice, "-s", WordsPerMinute.ToString(), "-p", Pitch.ToString(), "--stdout", numberedPinyin]);
+        var wav = espeak.Run(["-v", Voice, "-s", wordsPerMinute.ToString(), "-p", Pitch.ToString(), "--stdout", numberedPinyin]);
         var pcm = Pcm.FromWav(wav).Trim();
         if (pcm.Samples.Length == 0) throw new InvalidOperationException($"espeak-ng produced silence for \"{numberedPinyin}\".");
         return pcm;
     }
 
     /// <summary>Speaks the pieces in order with the given pause between them, framed by a little silence.</summary>
-    public Pcm SpeakWithPauses(IReadOnlyList<string> pieces, double pauseSeconds, out double[] pieceStarts)
+    public Pcm SpeakWithPauses(IReadOnlyList<string> pieces, double pauseSeconds, out double[] pieceStarts) =>
+        SpeakWithPauses(pieces, pauseSeconds, WordsPerMinute, out pieceStarts);
+
+    public Pcm SpeakWithPauses(IReadOnlyList<string> pieces, double pauseSeconds, int wordsPerMinute, out double[] pieceStarts)
     {
-        var clips = pieces.Select(Speak).ToList();
+        var clips = pieces.Select(p => Speak(p, wordsPerMinute)).ToList();
         var rate = clips[0].SampleRate;
         var parts = new List<Pcm> { Pcm.Silence(rate, LeadSeconds) };
         pieceStarts = new double[clips.Count];

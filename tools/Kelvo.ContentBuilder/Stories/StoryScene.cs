@@ -26,6 +26,8 @@ public sealed class StoryScene(SKTypeface font, StoryArt art)
 
     static readonly SKSamplingOptions Smooth = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
+    readonly ReadingCard readingCard = new(font);
+
     /// <param name="lines">Line 0 is the title, read first; the chapter's lines follow.</param>
     public void DrawFrame(SKCanvas canvas, Scene scene, SceneMoment moment, IReadOnlyList<ShownLine> lines)
     {
@@ -35,7 +37,7 @@ public sealed class StoryScene(SKTypeface font, StoryArt art)
         SettingPainter.Draw(canvas, scene.Setting, moment.Seconds, 0, moment.Weather);
         DrawFigures(canvas, moment);
         canvas.Restore();
-        DrawReadingCard(canvas, lines, moment.CurrentLine);
+        readingCard.Draw(canvas, lines, moment.CurrentLine);
     }
 
     /// <summary>The scene alone on a 16:9 picture of the given width: the cover or a chapter picture.</summary>
@@ -89,49 +91,6 @@ public sealed class StoryScene(SKTypeface font, StoryArt art)
             var half = figure.Size / 2;
             canvas.DrawImage(image, new SKRect(-half, -figure.Size, half, 0), Smooth, paint);
             canvas.Restore();
-        }
-    }
-
-    void DrawReadingCard(SKCanvas canvas, IReadOnlyList<ShownLine> lines, int current)
-    {
-        var card = new SKRect(60, 452, Width - 60, Height - 14);
-        Look.DrawCard(canvas, card, 28, Look.Cream, Look.Orange);
-        using var small = new SKFont(font, 32);
-        using var faint = Look.Fill(Look.LightInk.WithAlpha(0xB0));
-        if (current > 0)
-            Look.DrawCentred(canvas, lines[current - 1].Text, card.MidX, card.Top + 40, small, faint);
-        if (current + 1 < lines.Count)
-            Look.DrawCentred(canvas, lines[current + 1].Text, card.MidX, card.Bottom - 18, small, faint);
-
-        var line = lines[current];
-        using var large = new SKFont(font, current == 0 ? 76 : 64);
-        using var pinyinFont = new SKFont(font, 26);
-        var gap = 6f;
-        List<float> Widths() => line.Characters.Select(c => Math.Max(large.MeasureText(c.Character), pinyinFont.MeasureText(c.Pinyin)) + gap).ToList();
-        var widths = Widths();
-        // A long line with long syllables is set smaller rather than run off the card.
-        var room = card.Width - 80;
-        if (widths.Sum() > room)
-        {
-            var shrink = room / widths.Sum();
-            large.Size *= shrink;
-            pinyinFont.Size *= shrink;
-            gap *= shrink;
-            widths = Widths();
-        }
-        var left = card.MidX - widths.Sum() / 2;
-        var baseline = card.Top + 170;
-        using (var highlight = Look.Fill(new SKColor(0xFF, 0xE3, 0x9A, 0xC0)))
-            canvas.DrawRoundRect(new SKRect(left - 24, baseline - 104, left + widths.Sum() + 24, baseline + 20), 22, 22, highlight);
-        using var ink = Look.Fill(current == 0 ? Look.Berry : Look.Ink);
-        using var pinyinPaint = Look.Fill(Look.LightInk);
-        for (var i = 0; i < line.Characters.Count; i++)
-        {
-            var (character, pinyin) = line.Characters[i];
-            var centre = left + widths[i] / 2;
-            if (pinyin.Length > 0) Look.DrawCentred(canvas, pinyin, centre, baseline - 72, pinyinFont, pinyinPaint);
-            Look.DrawCentred(canvas, character, centre, baseline, large, ink);
-            left += widths[i];
         }
     }
 }

@@ -8,6 +8,9 @@ namespace Kelvo.ContentBuilder.Verify;
 /// <summary>Checks that one media file decodes as what its name promises. Returns null when it does, else the fault.</summary>
 public sealed class MediaProbe(ExternalTools tools)
 {
+    /// <summary>How long an idiom's video may run: long enough for its story, short enough for a small child.</summary>
+    public const double IdiomVideoMinimumSeconds = 20, IdiomVideoMaximumSeconds = 45;
+
     public async Task<string?> CheckAsync(string path, MediaKind kind, CancellationToken cancellationToken)
     {
         var info = new FileInfo(path);
@@ -103,12 +106,30 @@ public sealed class MediaProbe(ExternalTools tools)
             : [];
 
         bool Has(string type, string codec) => streams.Any(x => x.Type == type && x.Codec == codec);
-        return kind switch
+        var fault = kind switch
         {
-            MediaKind.Mp3 when !Has("audio", "mp3") => "has no MP3 audio stream",
+            MediaKind.Mp3 or MediaKind.PoemClip when !Has("audio", "mp3") => "has no MP3 audio stream",
             MediaKind.StrokeVideo or MediaKind.DescriptionVideo when !Has("video", "h264") => "has no H.264 video stream",
-            MediaKind.StoryVideo when !Has("video", "h264") || !Has("audio", "aac") => "is not H.264 video with AAC audio",
+            MediaKind.StoryVideo or MediaKind.IdiomVideo when !Has("video", "h264") || !Has("audio", "aac") => "is not H.264 video with AAC audio",
+            MediaKind.IdiomVideo when duration is < IdiomVideoMinimumSeconds or > IdiomVideoMaximumSeconds =>
+                $"lasts {duration:0.0} s, not {IdiomVideoMinimumSeconds} to {IdiomVideoMaximumSeconds} s",
             _ => null,
         };
+        return fault ?? (kind is MediaKind.PoemClip or MediaKind.IdiomVideo ? await DecodeAsync(path, cancellationToken) : null);
+    }
+
+    /// <summary>Decodes every frame and sample: a file cut short or damaged inside passes ffprobe but not this.</summary>
+    private async Task<string?> DecodeAsync(string path, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var result = await tools.RunAsync(ExternalTools.Ffmpeg,
+                ["-hide_banner", "-nostdin", "-v", "error", "-xerror", "-i", path, "-f", "null", "-"], cancellationToken);
+            return result.StandardError.Trim().Length > 0 ? "does not decode cleanly: " + result.StandardError.Trim() : null;
+        }
+        catch (ToolFailedException e)
+        {
+            return "does not decode: " + e.Message;
+        }
     }
 }

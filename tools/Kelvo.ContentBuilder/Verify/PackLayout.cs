@@ -4,7 +4,8 @@ using Kelvo.ContentBuilder.Stories;
 namespace Kelvo.ContentBuilder.Verify;
 
 /// <summary>How a file of the pack is checked beyond existing and being non-empty.</summary>
-public enum MediaKind { Mp3, StrokeVideo, DescriptionVideo, StoryVideo, Gif, Jpeg, Png, StrokePaths }
+/// <remarks>Poem clips and idiom videos are decoded whole, not only probed.</remarks>
+public enum MediaKind { Mp3, PoemClip, StrokeVideo, DescriptionVideo, StoryVideo, IdiomVideo, Gif, Jpeg, Png, StrokePaths }
 
 public sealed record ExpectedFile(string LibraryPath, MediaKind Kind);
 
@@ -46,6 +47,31 @@ public static class PackLayout
         }
         return files;
     }
+
+    public const string PoemChime = "lib/QMY/tangshi/mp3/ding.mp3";
+    public static string PoemPicture(int id) => $"lib/QMY/tangshi/jpg/Bg/{id}_swf.jpg";
+    public static string PoemTitleCard(int id) => $"lib/QMY/tangshi/jpg/Title/{id}_qmy.jpg";
+    public static string PoemAudio(int id, string suffix) => $"lib/QMY/tangshi/mp3/{id}{suffix}";
+    public static string IdiomCard(int n) => $"lib/QMY/chengyu/jpg/{n}.png";
+    public static string IdiomVideo(int n) => $"lib/QMY/chengyu/mp4/{n}.720p.x264.aac.mp4";
+
+    /// <summary>The eight files of every poem (scene, title card, six clips) and the chime.</summary>
+    public static IReadOnlyList<ExpectedFile> PoemFiles(IEnumerable<int> ids, IReadOnlyList<string> clipSuffixes)
+    {
+        var files = new List<ExpectedFile>();
+        foreach (var id in ids)
+        {
+            files.Add(new(PoemPicture(id), MediaKind.Jpeg));
+            files.Add(new(PoemTitleCard(id), MediaKind.Jpeg));
+            files.AddRange(clipSuffixes.Select(s => new ExpectedFile(PoemAudio(id, s), MediaKind.PoemClip)));
+        }
+        files.Add(new(PoemChime, MediaKind.Mp3));
+        return files;
+    }
+
+    /// <summary>The card and the video of idioms 1 … <paramref name="count"/>.</summary>
+    public static IReadOnlyList<ExpectedFile> IdiomFiles(int count) =>
+        Enumerable.Range(1, count).SelectMany(n => new ExpectedFile[] { new(IdiomCard(n), MediaKind.Png), new(IdiomVideo(n), MediaKind.IdiomVideo) }).ToList();
 
     /// <summary>Every audio name the parts of the pool need: each part, and its `returnpymp3` name where there is one.</summary>
     public static IReadOnlyList<string> PinyinAudioNames(IEnumerable<CharacterEntry> characters)
@@ -98,7 +124,7 @@ public static class PackLayout
         string[] prefixes =
         [
             "lib/zi/mp3/", "lib/ci/mp3/", "lib/ju/mp3/", "lib/zi/bihua/", "lib/zi/zigif/", "lib/zi/strokes/", "lib/zi/miaoshump3/",
-            "lib/pinyin/mp3/", "appapk/kv/mp3/", "lib/story/", StoryPictureFolder,
+            "lib/pinyin/mp3/", "appapk/kv/mp3/", "lib/story/", StoryPictureFolder, "lib/QMY/tangshi/", "lib/QMY/chengyu/",
         ];
         if (libraryPath.StartsWith("lib/zi/miaoshu/", StringComparison.Ordinal))
             return "lib/zi/miaoshu/*" + Path.GetExtension(libraryPath);

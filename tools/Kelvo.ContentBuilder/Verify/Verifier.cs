@@ -29,6 +29,7 @@ public sealed class Verifier(BuildContext context)
         }
         gaps.AddRange(DataRules.Check(data));
         gaps.AddRange(PinyinLessons.LessonRules.CheckCommitted(context, data, clips: includeMedia));
+        var extras = ExtrasFiles(gaps);
 
         IReadOnlyList<StoryBook> stories = [];
         try
@@ -42,7 +43,7 @@ public sealed class Verifier(BuildContext context)
         }
 
         if (includeMedia)
-            gaps.AddRange(await CheckMediaAsync(data, stories, progress, cancellationToken));
+            gaps.AddRange(await CheckMediaAsync(data, stories, extras, progress, cancellationToken));
         var sizes = MeasureSizes();
         var storyBytes = sizes.Where(s => PackLayout.IsStoryMedia(s.Kind)).Sum(s => s.Bytes);
         if (storyBytes > StoryChecks.MediaBudgetBytes)
@@ -50,10 +51,39 @@ public sealed class Verifier(BuildContext context)
         return new VerifyResult(gaps, sizes);
     }
 
-    private async Task<IReadOnlyList<string>> CheckMediaAsync(ContentData data, IReadOnlyList<StoryBook> stories, StageProgress progress, CancellationToken cancellationToken)
+    /// <summary>
+    /// The files of the poems and the idioms, when the pack has their lists (content/data/poems.json,
+    /// content/source/idioms.json); a list that does not load is a gap.
+    /// </summary>
+    private List<ExpectedFile> ExtrasFiles(List<string> gaps)
+    {
+        var files = new List<ExpectedFile>();
+        try
+        {
+            if (File.Exists(Extras.PoemCatalog.FileIn(context.Paths.Data)))
+                files.AddRange(PackLayout.PoemFiles(Extras.PoemCatalog.Load(context.Paths.Data).Select(p => p.Id), Extras.PoemMedia.ClipSuffixes));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            gaps.Add("poems: " + e.Message);
+        }
+        try
+        {
+            if (File.Exists(Extras.IdiomList.FileIn(context.Paths.Source)))
+                files.AddRange(PackLayout.IdiomFiles(Extras.IdiomList.Load(context.Paths.Source).Count));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            gaps.Add("idioms: " + e.Message);
+        }
+        return files;
+    }
+
+    private async Task<IReadOnlyList<string>> CheckMediaAsync(ContentData data, IReadOnlyList<StoryBook> stories, IReadOnlyList<ExpectedFile> extras,
+        StageProgress progress, CancellationToken cancellationToken)
     {
         var probe = new MediaProbe(context.Tools);
-        var expected = PackLayout.ExpectedFiles(data, stories).Concat(PinyinLessons.PinyinLessonVideoStage.ExpectedFiles()).ToList();
+        IReadOnlyList<ExpectedFile> expected = [.. PackLayout.ExpectedFiles(data, stories), .. PinyinLessons.PinyinLessonVideoStage.ExpectedFiles(), .. extras];
         var chapters = stories.SelectMany(b => b.Chapters.Select(c => (b, c)))
             .ToDictionary(p => PackLayout.StoryVideo(p.b.Id, p.c.Number), StringComparer.Ordinal);
         var faults = new ConcurrentDictionary<int, string>();
