@@ -224,10 +224,10 @@ public sealed class MainUI : FGUI
                 Open<CoustomZi>();
                 break;
             case "Btn_TangShi":
-                NotBuiltYet("TangShiList");
+                Open<TangShiList>();
                 break;
             case "Btn_ChengYu":
-                NotBuiltYet("ChengYuList");
+                Open<ChengYuList>();
                 break;
             case "Btn_ChangeBook":
                 Open<ZiKu>();
@@ -335,10 +335,4 @@ public sealed class MainUI : FGUI
     // ---- helpers ----
 
     private T Open<T>() where T : FGUI, new() => GameObject.AddComponent(new T());
-
-    /// <summary>Entries whose screens are still to come say so in the log and do nothing else.</summary>
-    private static void NotBuiltYet(string screen, string detail = "")
-    {
-        Log.Info($"MainUI: {screen} is not available yet{(detail.Length > 0 ? " (" + detail + ")" : "")}");
-    }
 }

@@ -28,11 +28,15 @@ public sealed class StandInServers : IAsyncDisposable
     /// <summary>The servers' clock: real time plus a shift that tests move on (past the one-code-a-minute limit).</summary>
     public ShiftedClock Clock { get; }
 
-    public static async Task<StandInServers> StartAsync()
+    /// <summary>Starts the servers on <paramref name="contentDirectory"/>, or on the repository's content pack when none is given.</summary>
+    public static async Task<StandInServers> StartAsync(string? contentDirectory = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kelvo-test-" + Guid.NewGuid().ToString("N"));
         var clock = new ShiftedClock();
-        var servers = await KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = folder, TimeProvider = clock });
+        var servers = await KelvoServers.StartAsync(new KelvoServerOptions
+        {
+            DataDirectory = folder, ContentDirectory = contentDirectory, TimeProvider = clock,
+        });
         return new StandInServers(folder, servers, clock);
     }
 

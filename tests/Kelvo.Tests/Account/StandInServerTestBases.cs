@@ -5,7 +5,10 @@ public abstract class WithStandInServers : IAsyncLifetime
 {
     protected StandInServers servers = null!;
 
-    public virtual async Task InitializeAsync() => servers = await StandInServers.StartAsync();
+    /// <summary>The content pack the servers serve; none is the repository's.</summary>
+    protected virtual string? ContentDirectory => null;
+
+    public virtual async Task InitializeAsync() => servers = await StandInServers.StartAsync(ContentDirectory);
 
     public virtual async Task DisposeAsync() => await servers.DisposeAsync();
 }

@@ -153,18 +153,6 @@ public sealed class MainUITests : AsGuestAtHome
     }
 
     [Fact]
-    public void Entries_still_to_come_log_one_line_and_open_nothing()
-    {
-        var screens = app.Engine.Host.Components.Count;
-        app.Driver.Click("MainUI/Btn_TangShi");
-        app.Driver.Click("MainUI/Btn_ChengYu");
-
-        Assert.Equal(screens, app.Engine.Host.Components.Count);
-        foreach (var screen in new[] { "TangShiList", "ChengYuList" })
-            Assert.Single(app.LogLines.Lines, l => l.Message.Contains(screen + " is not available yet"));
-    }
-
-    [Fact]
     public void The_review_button_says_when_there_is_nothing_to_review()
     {
         app.Driver.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX");
