@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kelvo.Account;
+using Kelvo.Extras;
 using Kelvo.Learn;
 using Kelvo.Learn.Strokes;
 using Kelvo.Net;
@@ -249,6 +250,29 @@ public static class ScreenshotTour
             g.Screen<Kelvo.Extras.PinYinGame1>()!.Dispose(false);
             g.Host.Engine.Host.AddComponent(new Kelvo.Extras.PinYinGame2()).Init(2);
             g.WaitFor<Kelvo.Extras.PinYinGame2>();
+        }),
+        new("TangShiList", g =>
+        {
+            g.CloseScreensAboveHome();
+            g.Click("MainUI/Btn_TangShi");
+            g.WaitFor<TangShiList>();
+            g.WaitForPictures();
+        }),
+        new("TangShi", g =>
+        {
+            g.Click("TangShiList/List_Shi/1");
+            g.WaitFor<TangShi>();
+            // The title has been read and the author is being read.
+            var started = Stopwatch.StartNew();
+            g.WaitUntil(() => started.Elapsed.TotalSeconds > 2.5, "the reading to begin");
+        }),
+        new("ChengYuList", g =>
+        {
+            g.Click("TangShi/Btn_Return");
+            g.Click("TangShiList/Btn_Return");
+            g.Click("MainUI/Btn_ChengYu");
+            g.WaitFor<ChengYuList>();
+            g.WaitForPictures();
         }),
     ];
 

@@ -169,7 +169,7 @@ public sealed class TangShi : FGUI
 
     /// <summary>Reads the poem through: title, author and the four lines, a second's pause before each.</summary>
     public void PlayTangShiAudio() =>
-        LessonSpeech.PlaySequence(ReadingOrder().Select(clip => (clip, PauseBeforeListening)), () => { });
+        LessonSpeech.PlaySequence(Pieces().Select(p => (p.Clip, PauseBeforeListening, (Action?)p.Mark)), Unmark);
 
     /// <summary>
     /// Reads the poem piece by piece. After each piece a chime sounds, and the silence before the next piece lasts as
@@ -177,18 +177,33 @@ public sealed class TangShi : FGUI
     /// </summary>
     public void ZhuJuGenDu()
     {
-        var steps = new List<(string Clip, float Pause)>();
+        var steps = new List<(string Clip, float Pause, Action? Mark)>();
         var pause = PauseBeforeListening;
-        foreach (var (piece, chime) in ReadingOrder().Zip(ChimeNames))
+        foreach (var ((piece, mark), chime) in Pieces().Zip(ChimeNames))
         {
-            steps.Add((piece, pause));
-            steps.Add((chime, 0));
+            steps.Add((piece, pause, mark));
+            steps.Add((chime, 0, null));
             // A piece the library lacks is skipped, and so is the silence for saying it back.
             pause = LessonSpeech.Clip(piece)?.Length ?? 0;
         }
-        LessonSpeech.PlaySequence(steps, () => { });
+        LessonSpeech.PlaySequence(steps, Unmark);
     }
 
-    private IEnumerable<string> ReadingOrder() =>
-        new[] { TitleClip, AuthorClip }.Concat(Enumerable.Range(1, 4).Select(LineClip));
+    /// <summary>The pieces in reading order (title, author, the four lines), each with the action that marks it as read.</summary>
+    private IEnumerable<(string Clip, Action Mark)> Pieces()
+    {
+        var clips = new[] { TitleClip, AuthorClip }.Concat(Enumerable.Range(1, 4).Select(LineClip)).ToArray();
+        return clips.Select((clip, piece) => (clip, (Action)(() => MarkReading(piece))));
+    }
+
+    /// <summary>Marks piece <paramref name="piece"/> (0 the title, 1 the author, 2 to 5 the lines) and no other.</summary>
+    private void MarkReading(int piece)
+    {
+        if (contentPanel is null) return;
+        var marks = new List<UiElement> { contentPanel.GetChild("Img_ReadingTitle"), contentPanel.GetChild("Img_ReadingAuthor") };
+        marks.AddRange(List_Shi.Children.Cast<UiComponent>().Select(line => line.GetChild("Img_Reading")));
+        for (var i = 0; i < marks.Count; i++) marks[i].Visible = i == piece;
+    }
+
+    private void Unmark() => MarkReading(-1);
 }

@@ -66,24 +66,34 @@ public sealed class TangShiTests : AsGuestAtHomeOnOwnPack
 
     private static UiList Line(TangShi poem, int n) => ((UiComponent)poem.List_Shi.GetChildAt(n - 1)).GetChild<UiList>("List_Line");
 
-    /// <summary>The next <paramref name="count"/> clips channel B starts, with the game time each started at.</summary>
-    private List<(string Clip, double At)> Hear(int count)
+    /// <summary>The next <paramref name="count"/> clips channel B starts, with the game time each started at and the piece marked then.</summary>
+    private List<(string Clip, double At, int Marked)> Hear(int count)
     {
-        var heard = new List<(string, double)>();
+        var heard = new List<(string, double, int)>();
         var seen = EffectB.Played.Count;
         app.RunUntil(() =>
         {
-            while (EffectB.Played.Count > seen) heard.Add((EffectB.Played[seen++], app.Engine.GameTime));
+            while (EffectB.Played.Count > seen) heard.Add((EffectB.Played[seen++], app.Engine.GameTime, Marked()));
             return heard.Count >= count;
         }, $"{count} clips (heard: {string.Join(", ", heard)})");
         return heard;
+    }
+
+    /// <summary>The piece shown as being read: 0 the title, 1 the author, 2 to 5 the lines; -1 none.</summary>
+    private int Marked()
+    {
+        var poem = app.Screen<TangShi>()!;
+        var marks = new List<UiElement> { app.Driver.Find("TangShi/Img_ReadingTitle"), app.Driver.Find("TangShi/Img_ReadingAuthor") };
+        marks.AddRange(poem.List_Shi.Children.Cast<UiComponent>().Select(l => l.GetChild("Img_Reading")));
+        var shown = marks.Select((m, i) => (m.Visible, i)).Where(m => m.Visible).Select(m => m.i).ToArray();
+        return shown.Length switch { 0 => -1, 1 => shown[0], _ => throw new InvalidOperationException("two pieces are marked") };
     }
 
     private static double Seconds(string clip) =>
         clip.StartsWith("ding", StringComparison.Ordinal) ? TestContentPack.ChimeSeconds : TestContentPack.PieceSeconds[clip[clip.IndexOf('_')..] + ".mp3"];
 
     /// <summary>The silence between the end of each clip and the start of the next.</summary>
-    private static double[] Silences(List<(string Clip, double At)> heard) =>
+    private static double[] Silences(List<(string Clip, double At, int Marked)> heard) =>
         heard.Zip(heard.Skip(1), (a, b) => b.At - (a.At + Seconds(a.Clip))).ToArray();
 
     private static void AssertSilences(double[] expected, double[] actual)
@@ -206,8 +216,11 @@ public sealed class TangShiTests : AsGuestAtHomeOnOwnPack
 
         Assert.Equal(ReadingSuffixes.Select(s => "2" + s), heard.Select(h => h.Clip));
         AssertSilences([1, 1, 1, 1, 1], Silences(heard));
+        // The piece being read is marked on the screen.
+        Assert.Equal([0, 1, 2, 3, 4, 5], heard.Select(h => h.Marked));
         app.Driver.StepSeconds(2);
         Assert.Equal(6, EffectB.Played.Count(c => c.StartsWith("2_", StringComparison.Ordinal)));
+        Assert.Equal(-1, Marked());
     }
 
     [Fact]
@@ -224,6 +237,8 @@ public sealed class TangShiTests : AsGuestAtHomeOnOwnPack
             heard.Select(h => h.Clip));
         // Chimes follow at once; each next piece waits as long as the piece before the chime lasted.
         AssertSilences([0, 1.2, 0, 0.8, 0, 1.5, 0, 1.6, 0, 1.7, 0], Silences(heard));
+        // A piece stays marked through its chime and the silence for saying it back.
+        Assert.Equal([0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5], heard.Select(h => h.Marked));
 
         // Listening again stops the read-along and starts from the title.
         app.Driver.Click("TangShi/Btn_Listen");
