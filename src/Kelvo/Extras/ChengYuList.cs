@@ -47,9 +47,7 @@ public sealed class ChengYuList : FGUI
 
     public void LoadChengYu()
     {
-        // Cards are made afresh: a pooled card whose picture is still downloading would refuse the new one and
-        // then show the old page's picture.
-        List_ChengYu.RemoveChildren(dispose: true);
+        List_ChengYu.RemoveChildrenToPool();
         for (var n = (CurrentPage - 1) * IdiomsPerPage + 1; n <= CurrentPage * IdiomsPerPage; n++)
         {
             var card = (UiButton)List_ChengYu.AddItemFromPool();

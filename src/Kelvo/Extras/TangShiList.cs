@@ -67,9 +67,7 @@ public sealed class TangShiList : FGUI
         }
         xml = reply!;
         var ids = (xml.SelectSingleNode("root/ZYID")?.InnerText ?? "").Split('|');
-        // Cards are made afresh: a pooled card whose picture is still downloading would refuse the new one and
-        // then show the old page's picture.
-        List_Shi.RemoveChildren(dispose: true);
+        List_Shi.RemoveChildrenToPool();
         // A short page shows the poems it has rather than empty cards.
         foreach (var id in ids.Take(PoemsPerPage).Where(id => id.Length > 0))
         {
