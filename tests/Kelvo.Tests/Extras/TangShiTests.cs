@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kelvo.Extras;
 using Kelvo.Net;
 using Kelvo.Platform.Headless;
+using Kelvo.Platform.Input;
 using Kelvo.Platform.UI;
 using Kelvo.Server.Content;
 using Kelvo.Shell;
@@ -306,6 +307,24 @@ public sealed class TangShiTests : AsGuestAtHomeOnOwnPack
         app.Driver.Click("TangShi/Btn_ShangXi");
         Assert.Equal(data.Appreciation, app.Text("TangShi/Text_ZhuShi"));
         Assert.Equal(TangShi.ShangXiHeading, app.Text("TangShi/Text_ZhuShiTitle"));
+    }
+
+    [Fact]
+    public void Esc_closes_the_notes_first_then_the_poem_then_the_list()
+    {
+        OpenList();
+        var poem = OpenPoem(2);
+        app.Driver.Click("TangShi/Btn_ShangXi");
+
+        app.Driver.PressKey(Key.Back);
+        Assert.False(poem.Group_ZhuShi.Visible);
+        Assert.NotNull(app.Screen<TangShi>());
+
+        app.Driver.PressKey(Key.Back);
+        Assert.Null(app.Screen<TangShi>());
+        app.Driver.PressKey(Key.Back);
+        Assert.Null(app.Screen<TangShiList>());
+        Assert.True(app.HomeShown);
     }
 
     [Fact]
