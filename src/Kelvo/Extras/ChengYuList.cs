@@ -54,6 +54,7 @@ public sealed class ChengYuList : FGUI
             card.Name = n.ToString(CultureInfo.InvariantCulture);
             card.GetChild<UiTextField>("Text_Number").Text = "成语 " + card.Name;
             var picture = card.GetChild<MyGLoader>("loader_chengyu");
+            picture.Texture = null; // a pooled card must not keep the picture of the one it was, should this one be missing
             picture.AddUrl(GlobalData.LibRemote + CardPath(n));
             card.Clicked.Set(OnChengYuClick);
         }

@@ -168,8 +168,11 @@ public sealed class TangShi : FGUI
     // ---- reading ----
 
     /// <summary>Reads the poem through: title, author and the four lines, a second's pause before each.</summary>
-    public void PlayTangShiAudio() =>
+    public void PlayTangShiAudio()
+    {
+        Unmark();
         LessonSpeech.PlaySequence(Pieces().Select(p => (p.Clip, PauseBeforeListening, (Action?)p.Mark)), Unmark);
+    }
 
     /// <summary>
     /// Reads the poem piece by piece. After each piece a chime sounds, and the silence before the next piece lasts as
@@ -177,6 +180,7 @@ public sealed class TangShi : FGUI
     /// </summary>
     public void ZhuJuGenDu()
     {
+        Unmark();
         var steps = new List<(string Clip, float Pause, Action? Mark)>();
         var pause = PauseBeforeListening;
         foreach (var ((piece, mark), chime) in Pieces().Zip(ChimeNames))

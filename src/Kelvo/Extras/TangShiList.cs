@@ -76,6 +76,7 @@ public sealed class TangShiList : FGUI
             var card = item.GetChild<UiComponent>("Loader_Com");
             card.GetChild<UiTextField>("Text_Number").Text = "第" + id + "首";
             var picture = card.GetChild<MyGLoader>("Loader_Shi");
+            picture.Texture = null; // a pooled card must not keep the picture of the one it was, should this one be missing
             picture.AddUrl(GlobalData.LibRemote + TitlePicturePath(id));
             item.Clicked.Set(OnShiClick);
         }

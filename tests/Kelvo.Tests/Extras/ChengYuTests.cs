@@ -67,6 +67,11 @@ public sealed class ChengYuTests : AsGuestAtHomeOnOwnPack
 
         Assert.Null(Card(2).Texture);
         Assert.Equal("成语 2", app.Text("ChengYuList/List_ChengYu/2/Text_Number"));
+
+        // The next page's cards come from the same pool; none keeps idiom 1's picture.
+        app.Driver.Click("ChengYuList/Btn_Next");
+        app.RunUntil(() => Enumerable.Range(9, 8).All(n => !Card(n).isRun), "page 2's pictures");
+        Assert.All(Enumerable.Range(9, 8), n => Assert.Null(Card(n).Texture));
     }
 
     [Fact]

@@ -148,6 +148,12 @@ public sealed class TangShiTests : AsGuestAtHomeOnOwnPack
 
         Assert.Null(missing.Texture);
         Assert.Equal("第2首", app.Text("TangShiList/List_Shi/2/Loader_Com/Text_Number"));
+
+        // The next page's cards come from the same pool; none keeps poem 1's picture.
+        Turn("Btn_Next");
+        MyGLoader Picture(int id) => app.Driver.Find<MyGLoader>($"TangShiList/List_Shi/{id}/Loader_Com/Loader_Shi");
+        app.RunUntil(() => Enumerable.Range(9, 8).All(id => !Picture(id).isRun), "page 2's pictures");
+        Assert.All(Enumerable.Range(9, 8), id => Assert.Null(Picture(id).Texture));
     }
 
     [Fact]
