@@ -156,6 +156,8 @@ public sealed class TangShi : FGUI
         }
         row.X += (row.Width - width) / 2;
         row.Width = width;
+        // A long syllable may reach past its narrow cell; the row never scrolls, so nothing needs cutting off.
+        row.ClipChildren = false;
     }
 
     private void ShowZhuShi(UiTextField heading, string title, string text)
