@@ -253,7 +253,7 @@ public sealed class TangShiTests : AsGuestAtHomeOnOwnPack
     }
 
     [Fact]
-    public void A_missing_clip_is_skipped_and_the_reading_goes_on()
+    public void A_clip_that_does_not_play_is_skipped_with_its_silence_and_the_reading_goes_on()
     {
         pack.Put(TangShi.ClipPath("9", "_zz.mp3"), [1, 2, 3, 4]); // served, but not a sound
         OpenList();
