@@ -261,7 +261,10 @@ public static class ScreenshotTour
         new("TangShi", g =>
         {
             g.Click("TangShiList/List_Shi/1");
+            var tapped = Stopwatch.StartNew();
             g.WaitFor<TangShi>();
+            g.Host.RunFrame();
+            g.Timings["poem tap to poem drawn"] = tapped.Elapsed;
             // The title has been read and the author is being read.
             var started = Stopwatch.StartNew();
             g.WaitUntil(() => started.Elapsed.TotalSeconds > 2.5, "the reading to begin");
