@@ -173,7 +173,7 @@ public sealed class TangShi : FGUI
     public void PlayTangShiAudio()
     {
         Unmark();
-        LessonSpeech.PlaySequence(Pieces().Select(p => (p.Clip, PauseBeforeListening, (Action?)p.Mark)), Unmark);
+        LessonSpeech.PlaySequence(Pieces().Select(p => (p.Clip, PauseBeforeListening, p.Mark)), Unmark);
     }
 
     /// <summary>
@@ -183,12 +183,12 @@ public sealed class TangShi : FGUI
     public void ZhuJuGenDu()
     {
         Unmark();
-        var steps = new List<(string Clip, float Pause, Action? Mark)>();
+        var steps = new List<(string Clip, float Pause, Action Mark)>();
         var pause = PauseBeforeListening;
         foreach (var ((piece, mark), chime) in Pieces().Zip(ChimeNames))
         {
             steps.Add((piece, pause, mark));
-            steps.Add((chime, 0, null));
+            steps.Add((chime, 0, mark)); // the piece stays marked while the child says it back
             // A piece the library lacks is skipped, and so is the silence for saying it back.
             pause = LessonSpeech.Clip(piece)?.Length ?? 0;
         }

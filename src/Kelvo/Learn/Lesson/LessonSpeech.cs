@@ -13,15 +13,11 @@ public static class LessonSpeech
     private const string MissingClipTimer = "LessonSpeechMissingClip";
 
     /// <summary>Stops earlier speech, queues the clips (each with the pause before it) and plays them, then <paramref name="end"/>.</summary>
-    public static void PlaySequence(IEnumerable<(string Clip, float Pause)> clips, Action end) =>
-        PlaySequence(clips.Select(c => (c.Clip, c.Pause, (Action?)null)), end);
-
-    /// <summary>As above, each clip with an optional action run just before it sounds (a clip not in the cache is skipped with its action).</summary>
-    public static void PlaySequence(IEnumerable<(string Clip, float Pause, Action? Start)> clips, Action end)
+    public static void PlaySequence(IEnumerable<(string Clip, float Pause)> clips, Action end)
     {
         AudioManager.AudioManagerDispose();
-        foreach (var (name, pause, start) in clips)
-            AudioManager.AddAudioEffectBAudio(Clip(name), pause, start);
+        foreach (var (name, pause) in clips)
+            AudioManager.AddAudioEffectBAudio(Clip(name), pause);
         AudioManager.Play_AudioEffectBDic(end);
     }
 
