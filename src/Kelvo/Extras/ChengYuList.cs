@@ -95,6 +95,6 @@ public sealed class ChengYuList : FGUI
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        GameObject?.GetComponent<MainUI>()?.PlayBackGround();
+        MainUI.PlayBackGroundBelow(this);
     }
 }
