@@ -128,4 +128,13 @@ public sealed class TangShiList : FGUI
 
     public void OnShiClick(UiEventArgs context) =>
         GameObject.AddComponent(new TangShi()).Init(context.Sender.Name);
+
+    // ---- clean-up ----
+
+    /// <summary>The list lies over the home screen, whose music comes back when it closes.</summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        MainUI.PlayBackGroundBelow(this);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvo.Extras;
+using Kelvo.Media;
 using Kelvo.Net;
 using Kelvo.Platform.Headless;
 using Kelvo.Platform.Input;
@@ -35,7 +36,7 @@ public sealed class TangShiTests : AsGuestAtHomeOnOwnPack
 
     private static JsonArray Garbled(int count) => new(Enumerable.Range(0, count).Select(_ => (JsonNode?)JsonValue.Create("x")).ToArray());
 
-    private SimulatedAudioChannel EffectB => (SimulatedAudioChannel)Kelvo.Media.AudioManager._AudioSource_AudioEffectB!;
+    private SimulatedAudioChannel EffectB => (SimulatedAudioChannel)AudioManager._AudioSource_AudioEffectB!;
 
     private TangShiList OpenList()
     {
@@ -331,6 +332,8 @@ public sealed class TangShiTests : AsGuestAtHomeOnOwnPack
         app.Driver.PressKey(Key.Back);
         Assert.Null(app.Screen<TangShiList>());
         Assert.True(app.HomeShown);
+        // Back home, the music plays again.
+        Assert.True(AudioManager._AudioSource_BackgroundAudio!.IsPlaying);
     }
 
     [Fact]
