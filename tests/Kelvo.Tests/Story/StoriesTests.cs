@@ -112,6 +112,27 @@ public sealed class Stories : AsGuestInLessons
         Assert.StartsWith("第" + chapter + "章 ", lesson.Text(screen, "Text_Chapter").Text);
     }
 
+    [Fact]
+    public void Pictures_the_library_lacks_leave_drawn_cards_with_the_names_in_their_place()
+    {
+        GlobalData.LibRemote = servers.Running.Library + "missing/";
+        var menu = OpenStory(1);
+        var cover = menu.contentPanel!.GetChild<UiButton>("Btn_StoryBG");
+        var chapterPicture = Chapter(menu, 1).GetChild<MyGLoader>("Loader_Story");
+        lesson.Until(() => !cover.GetChild<MyGLoader>("Loader_BG").isRun && !chapterPicture.isRun, "the menu's pictures");
+        Assert.True(cover.GetChild("Com_Placeholder").Visible);
+        Assert.True(Chapter(menu, 1).GetChild("Com_Placeholder").Visible);
+        Assert.Equal(Story1Chapters[0], Chapter(menu, 1).GetChild<UiTextField>("Text_StoryName").Text);
+
+        app.Driver.Click(Chapter(menu, 1));
+        var top = lesson.Shown<StoryChapterUI>().contentPanel!;
+        lesson.Until(() => !top.GetChild<MyGLoader>("Loader_StoryName").isRun && !top.GetChild<MyGLoader>("Loader_Story").isRun, "the chapter's pictures");
+        Assert.Null(top.GetChild<MyGLoader>("Loader_StoryName").Texture);
+        Assert.True(top.GetChild("Com_NamePlaceholder").Visible);
+        Assert.True(top.GetChild("Com_StoryPlaceholder").Visible);
+        Assert.Equal(cover.GetChild<UiTextField>("Text_Title").Text, top.GetChild<UiComponent>("Com_NamePlaceholder").GetChild<UiTextField>("Text_Title").Text);
+    }
+
     [Theory]
     [InlineData(true, 4, "yuxi")]
     [InlineData(false, 2, "fuxi")]
