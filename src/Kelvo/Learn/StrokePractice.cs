@@ -233,7 +233,8 @@ public sealed class StrokePractice : FGUI
             done.GetChild<UiGraph>("Img_Star" + i.ToString(CultureInfo.InvariantCulture)).FillColor = i <= Stars ? Star : StrokePad.Ghost;
         done.GetChild<UiTextField>("Text_Praise").Text = PracticeScore.Praise(Stars);
         LessonSpeech.PlaySequence([(CharacterClip, 0.3f)], () => { });
-        StartTimer("StrokePracticeDone", 0.6f, () => done.Visible = true);
+        // The whole character stays in view while it is spoken; the stars come after.
+        StartTimer("StrokePracticeDone", 1.5f, () => done.Visible = true);
     }
 
     // ---- frame tick ----
