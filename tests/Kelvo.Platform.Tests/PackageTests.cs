@@ -28,6 +28,7 @@ public sealed class PackageTests : IDisposable
             <text name="title" width="200" height="96" align="center" valign="middle"/>
           </component>
           <component name="Item" kind="button" width="400" height="80">
+            <graph name="Mark" width="400" height="80" fill="#FF8A3D" state="selected"/>
             <text name="Text_Zi" width="400" height="80"/>
           </component>
         </package>
@@ -66,6 +67,19 @@ public sealed class PackageTests : IDisposable
         Assert.False(main.GetChild("Text_B").IsOnStage);
         main.GetController("tab").SelectedIndex = 1;
         Assert.True(main.GetChild("Text_B").IsOnStage);
+    }
+
+    [Fact]
+    public void A_list_item_of_the_button_kind_shows_its_selected_state_children_only_when_selected()
+    {
+        var items = AddMain().GetChild<UiList>("List_Zi");
+        var first = (UiButton)items.GetChildAt(0);
+        Assert.False(first.GetChild("Mark").Visible);
+        first.Selected = true;
+        Assert.True(first.GetChild("Mark").Visible);
+        Assert.False(((UiButton)items.GetChildAt(1)).GetChild("Mark").Visible);
+        first.Selected = false;
+        Assert.False(first.GetChild("Mark").Visible);
     }
 
     [Fact]

@@ -31,6 +31,8 @@ internal sealed class PackageBuilder
         element.Name = item;
         if (template.Definition is not null) FillFromTemplate(c, template);
         FillComponent(c, def);
+        // A component of the button kind switches its own state children, as a button placed in a component does.
+        if (c is UiButton button) ShowStateChildren(button);
         element.PackageName = _package.Name;
         element.ItemName = item;
         return element;
@@ -271,12 +273,17 @@ internal sealed class PackageBuilder
             if (x.Attribute("title") is { } t) button.Title = t.Value;
             if (x.Attribute("icon") is { } i) button.Icon = Address(i.Value);
             if (x.Attribute("selected") != null) button.Selected = Bool(x, "selected", false);
-            foreach (var child in button.Children)
-            {
-                if (!_states.TryGetValue(child, out var state)) continue;
-                if (state == "selected") button.ShowWhenSelected(child, true);
-                else if (state == "normal") button.ShowWhenSelected(child, false);
-            }
+            ShowStateChildren(button);
+        }
+    }
+
+    private void ShowStateChildren(UiButton button)
+    {
+        foreach (var child in button.Children)
+        {
+            if (!_states.TryGetValue(child, out var state)) continue;
+            if (state == "selected") button.ShowWhenSelected(child, true);
+            else if (state == "normal") button.ShowWhenSelected(child, false);
         }
     }
 

@@ -94,10 +94,18 @@ public sealed class LearnSetup1 : FGUI
         PlayZiMoive();
     }
 
+    /// <summary>The strip marks the character being presented.</summary>
+    private void MarkCurrent()
+    {
+        for (var i = 0; i < List_Zi.NumChildren; i++)
+            if (List_Zi.GetChildAt(i) is UiButton item) item.Selected = i == currendLearnCount - 1;
+    }
+
     /// <summary>Presents the character at <see cref="currendLearnCount"/>.</summary>
     public void PlayZiMoive()
     {
         CancelPendingAdvance();
+        MarkCurrent();
         var z = characters[currendLearnCount - 1];
         top.GetChild<UiTextField>("Text_PY").Text = z.Pinyin;
         top.GetChild<UiTextField>("Text_Ci").Text = z.Words.Count > 0 ? z.Words[0] : "";

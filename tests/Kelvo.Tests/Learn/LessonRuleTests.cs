@@ -171,17 +171,25 @@ public sealed class LessonRuleTests : AsGuestInLessons
     }
 
     [Fact]
-    public void Step_1_page_buttons_stop_at_both_ends_and_the_strip_jumps()
+    public void Step_1_page_buttons_stop_at_both_ends_and_the_strip_jumps_and_marks_the_current_character()
     {
         var step = Open<LearnSetup1>(s => s.Init(Today));
         var characters = LessonDocuments.Characters(Today);
+        var strip = step.contentPanel!.GetChild<UiList>("List_Zi");
+        int[] Marked() => Enumerable.Range(0, strip.NumChildren).Where(i => ((UiComponent)strip.GetChildAt(i)).GetChild("Mark").Visible).ToArray();
+        Assert.Equal([0], Marked());
+
         app.Driver.Click(Button(step, "Btn_LastPage"));
         Assert.Equal(1, step.currendLearnCount);
-        app.Driver.Click(step.contentPanel!.GetChild<UiList>("List_Zi").GetChildAt(3));
+        app.Driver.Click(strip.GetChildAt(3));
         Assert.Equal(4, step.currendLearnCount);
         Assert.Equal(characters[3].Pinyin, lesson.Text(step, "Text_PY").Text);
+        Assert.Equal([3], Marked());
+        app.Driver.Click(Button(step, "Btn_LastPage"));
+        Assert.Equal([2], Marked());
         for (var i = 0; i < characters.Count; i++) app.Driver.Click(Button(step, "Btn_NextPage"));
         Assert.Equal(characters.Count, step.currendLearnCount);
+        Assert.Equal([characters.Count - 1], Marked());
     }
 
     [Theory]
