@@ -208,15 +208,13 @@ public class UiTextField : UiElement
                 {
                     // Latin words (pinyin) move whole to the next line when a space before them allows it.
                     var space = ch == ' ' || FixedPitchTextMeasurer.IsWide(ch) ? -1 : LastBreak(sb);
-                    if (space >= 0 && space < sb.Length - 1)
+                    // No line starts with closing punctuation or ends with opening punctuation.
+                    var punctuation = LineBreakRules.CharactersToCarry(sb.ToString(), ch);
+                    if (space >= 0 && space < sb.Length - 1) CarryToNextLine(sb.Length - space - 1);
+                    else if (punctuation > 0 && punctuation < sb.Length) CarryToNextLine(punctuation);
+                    else if (punctuation > 0 && LineBreakRules.IsNoLineStart(ch))
                     {
-                        var carry = sb.ToString(space + 1, sb.Length - space - 1);
-                        sb.Length = space + 1;
-                        line.Width -= measurer.MeasureWidth(carry, font, _fontSize);
-                        EndSegment();
-                        NewLine();
-                        sb.Append(carry);
-                        line.Width = measurer.MeasureWidth(carry, font, _fontSize);
+                        // Nothing on this line can go along: the closing mark hangs past the edge instead.
                     }
                     else
                     {
@@ -229,6 +227,17 @@ public class UiTextField : UiElement
                 i += len;
             }
             EndSegment();
+
+            void CarryToNextLine(int count)
+            {
+                var carry = sb.ToString(sb.Length - count, count);
+                sb.Length -= count;
+                line.Width -= measurer.MeasureWidth(carry, font, _fontSize);
+                EndSegment();
+                NewLine();
+                sb.Append(carry);
+                line.Width = measurer.MeasureWidth(carry, font, _fontSize);
+            }
 
             void EndSegment()
             {
