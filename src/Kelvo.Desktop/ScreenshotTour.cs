@@ -258,8 +258,20 @@ public static class ScreenshotTour
             g.WaitFor<TangShiList>();
             g.WaitForPictures();
         }),
+        new("TangShi", g =>
+        {
+            g.Click("TangShiList/List_Shi/1");
+            var tapped = Stopwatch.StartNew();
+            g.WaitFor<TangShi>();
+            g.Host.RunFrame();
+            g.Timings["poem tap to poem drawn"] = tapped.Elapsed;
+            // The title has been read and the author is being read.
+            var started = Stopwatch.StartNew();
+            g.WaitUntil(() => started.Elapsed.TotalSeconds > 2.5, "the reading to begin");
+        }),
         new("ChengYuList", g =>
         {
+            g.Click("TangShi/Btn_Return");
             g.Click("TangShiList/Btn_Return");
             g.Click("MainUI/Btn_ChengYu");
             g.WaitFor<ChengYuList>();

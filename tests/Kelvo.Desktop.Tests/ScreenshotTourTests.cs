@@ -8,7 +8,7 @@ public sealed class ScreenshotTourTests : IDisposable
         "LearnSetup1", "StrokePractice", "LearnSetup2", "LearnSetup3", "PlayVideoPanel", "LearnGame0", "LearnGame1", "LearnGame2",
         "ReviseNew", "ReviseNew_Learn", "ZiKu", "ChangeBook", "CoustomZi", "CoustomZiPanel",
         "StoryMenuUI", "StoryChapterUI", "BookGame0", "BookGame1", "BookGame2", "BookGame3", "SettingView", "SettingView_Phone",
-        "PinYinMenu", "PinYinGame1", "PinYinGame2", "TangShiList", "ChengYuList"];
+        "PinYinMenu", "PinYinGame1", "PinYinGame2", "TangShiList", "TangShi", "ChengYuList"];
 
     private readonly ProgramRun program = new();
 
