@@ -8,6 +8,7 @@ public sealed class DesktopOptions
     public string? ServerPoem { get; private set; }
     public string? Library { get; private set; }
     public string? DataDirectory { get; private set; }
+    public string? ContentDirectory { get; private set; }
     public string? FfmpegPath { get; private set; }
     public string? ScreenshotDirectory { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -30,6 +31,8 @@ public sealed class DesktopOptions
                                The four server options go together: give all of them or none.
           --data DIR           data folder of the embedded servers and the app's log
                                (default: Kelvo in the user's data folder)
+          --content DIR        content pack the embedded servers serve (default: a "content" folder
+                               beside the program or above it)
           --ffmpeg PATH        ffmpeg executable or the folder holding ffmpeg and ffprobe (default: PATH)
           --screenshots DIR    sign in as a new guest, visit every screen, save one PNG per screen, exit
           --help               show this text
@@ -73,6 +76,7 @@ public sealed class DesktopOptions
                 case "--server-poem": options.ServerPoem = Url(name, Value()); break;
                 case "--library": options.Library = Url(name, Value()); break;
                 case "--data": options.DataDirectory = Path.GetFullPath(Value()); break;
+                case "--content": options.ContentDirectory = Path.GetFullPath(Value()); break;
                 case "--ffmpeg": options.FfmpegPath = Path.GetFullPath(Value()); break;
                 case "--screenshots": options.ScreenshotDirectory = Path.GetFullPath(Value()); break;
                 default:
@@ -87,6 +91,15 @@ public sealed class DesktopOptions
         if (given is not 0 and not 4)
             throw new DesktopOptionsException(
                 "--server-api, --server-learn, --server-poem and --library go together: give all four or none.");
+
+        if (options.ContentDirectory is { } content)
+        {
+            if (options.IsRemote)
+                throw new DesktopOptionsException("--content is for the embedded servers: leave it out when the four server options are given.");
+            // Caught here so a wrong folder is named at once, not as a start-up failure of the embedded servers.
+            if (!File.Exists(Path.Combine(content, "data", "characters.json")))
+                throw new DesktopOptionsException($"--content: no content pack in \"{content}\" (data/characters.json is missing).");
+        }
 
         if (options.IsRemote)
         {

@@ -59,7 +59,11 @@ public static class KelvoDesktop
         // The servers start on the thread pool while this thread opens the window.
         var starting = options.IsRemote
             ? null
-            : KelvoServers.StartAsync(new KelvoServerOptions { DataDirectory = Path.Combine(dataFolder, "server") });
+            : KelvoServers.StartAsync(new KelvoServerOptions
+            {
+                DataDirectory = Path.Combine(dataFolder, "server"),
+                ContentDirectory = options.ContentDirectory,
+            });
 
         RunningKelvoServers? servers = null;
         Task? stoppingServers = null;

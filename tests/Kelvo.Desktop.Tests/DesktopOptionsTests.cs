@@ -44,6 +44,19 @@ public class DesktopOptionsTests
         Assert.Equal("/usr/bin/ffmpeg", options.FfmpegPath);
     }
 
+    [Fact]
+    public void A_content_pack_folder_is_taken_as_an_absolute_path_and_only_for_the_embedded_servers()
+    {
+        var pack = Kelvo.Server.Content.ContentPack.FindDefaultDirectory()!;
+        var relative = Path.GetRelativePath(Environment.CurrentDirectory, pack);
+
+        Assert.Equal(pack, DesktopOptions.Parse(["--content", relative]).ContentDirectory);
+        var remote = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse([
+            "--content", pack, "--server-api", "http://a", "--server-learn", "http://b/dorva.ashx",
+            "--server-poem", "http://c/qimeng.ashx", "--library", "http://d/KV/"]));
+        Assert.Contains("--content is for the embedded servers", remote.Message);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -63,6 +76,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--server-api", "ftp://x" }, "http or https")]
     [InlineData(new[] { "--library", "not a url" }, "http or https")]
     [InlineData(new[] { "--server-api", "http://a", "--server-learn", "http://b/dorva.ashx" }, "give all four or none")]
+    [InlineData(new[] { "--content", "/nonexistent/kelvo-pack" }, "no content pack in \"/nonexistent/kelvo-pack\"")]
     public void MistakesAreReportedWithAMessage(string[] args, string message)
     {
         var error = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
