@@ -1,3 +1,5 @@
+using Kelvo.ContentBuilder.Pipeline;
+
 namespace Kelvo.ContentBuilder.Characters;
 
 /// <summary>One hand-written line of content/source/characters.tsv.</summary>
@@ -15,14 +17,8 @@ public static class SourceTable
     {
         var lines = new List<SourceLine>();
         var faults = new List<string>();
-        var number = 0;
-        foreach (var raw in File.ReadLines(path))
+        foreach (var (number, cells) in SourceRows.Read(path))
         {
-            number++;
-            var text = raw.TrimEnd('\r');
-            if (text.Trim().Length == 0 || text.TrimStart().StartsWith('#'))
-                continue;
-            var cells = text.Split('\t');
             if (cells.Length is < 4 or > 5)
             {
                 faults.Add($"{Path.GetFileName(path)}:{number}: {cells.Length} columns, 4 or 5 expected");

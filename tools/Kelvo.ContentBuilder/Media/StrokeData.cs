@@ -27,6 +27,15 @@ public sealed class StrokeData
 
     public static string PathOf(string packageFolder, string character) => Path.Combine(packageFolder, character + ".json");
 
+    /// <summary>The raw file of a pack character: the stages built from it stamp their items with its text.</summary>
+    public static string ReadJson(string packageFolder, int id, string character)
+    {
+        var file = PathOf(packageFolder, character);
+        return File.Exists(file)
+            ? File.ReadAllText(file)
+            : throw new FileNotFoundException($"hanzi-writer-data has no strokes for {id} \"{character}\".", file);
+    }
+
     public static StrokeData Parse(string json, string character)
     {
         var file = JsonSerializer.Deserialize<StrokeFile>(json)

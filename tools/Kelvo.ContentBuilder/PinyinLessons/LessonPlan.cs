@@ -1,3 +1,5 @@
+using Kelvo.ContentBuilder.Pipeline;
+
 namespace Kelvo.ContentBuilder.PinyinLessons;
 
 /// <summary>One lesson of content/source/pinyin-lessons.tsv: its sounds and the characters the games practise them with.</summary>
@@ -17,14 +19,8 @@ public static class LessonPlan
     {
         var lessons = new List<PlannedLesson>();
         var faults = new List<string>();
-        var number = 0;
-        foreach (var raw in File.ReadLines(path))
+        foreach (var (number, cells) in SourceRows.Read(path))
         {
-            number++;
-            var text = raw.TrimEnd('\r');
-            if (text.Trim().Length == 0 || text.TrimStart().StartsWith('#'))
-                continue;
-            var cells = text.Split('\t');
             if (cells.Length != 2)
             {
                 faults.Add($"{Path.GetFileName(path)}:{number}: {cells.Length} columns, 2 expected (sounds, characters)");

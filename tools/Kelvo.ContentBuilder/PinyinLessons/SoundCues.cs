@@ -1,4 +1,5 @@
 using Kelvo.ContentBuilder.Data;
+using Kelvo.ContentBuilder.Pipeline;
 
 namespace Kelvo.ContentBuilder.PinyinLessons;
 
@@ -45,15 +46,9 @@ public static class SoundCues
     {
         var cues = new Dictionary<string, SoundCue>(StringComparer.Ordinal);
         var faults = new List<string>();
-        var number = 0;
-        foreach (var raw in File.ReadLines(path))
+        foreach (var (number, cells) in SourceRows.Read(path))
         {
-            number++;
-            var text = raw.TrimEnd('\r');
-            if (text.Trim().Length == 0 || text.TrimStart().StartsWith('#'))
-                continue;
             var where = $"{Path.GetFileName(path)}:{number}";
-            var cells = text.Split('\t');
             if (cells.Length != 4)
             {
                 faults.Add($"{where}: {cells.Length} columns, 4 expected");

@@ -24,10 +24,7 @@ public sealed class StrokeOrderStage : MediaStage
         var items = new List<MediaItem>();
         foreach (var entry in context.Data.Characters.OrderBy(c => c.Id))
         {
-            var file = StrokeData.PathOf(strokes, entry.Txt);
-            var json = File.Exists(file)
-                ? File.ReadAllText(file)
-                : throw new FileNotFoundException($"hanzi-writer-data has no strokes for {entry.Id} \"{entry.Txt}\".", file);
+            var json = StrokeData.ReadJson(strokes, entry.Id, entry.Txt);
             items.Add(new MediaItem([PackLayout.StrokeVideo(entry.Id), PackLayout.StrokeGif(entry.Id)], $"{settings}\n{json}", paths =>
             {
                 var animation = new StrokeOrderAnimation(StrokeData.Parse(json, entry.Txt));
