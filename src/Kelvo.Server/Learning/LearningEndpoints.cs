@@ -18,6 +18,8 @@ public static class LearningEndpoints
             ["LearnState"] = c => learning.LearnState(c.Uid),
             ["LearnHistory"] = c => learning.LearnHistory(c.Uid),
             ["LearnSetup"] = c => learning.LearnSetup(c.Uid, c.Integer("Sp")),
+            ["QuizStars"] = c => learning.QuizStars(c.Uid, c.Integer("Quiz"), c.Integer("Stars")),
+            ["Rewards"] = c => learning.Rewards(c.Uid),
             ["ChangeInfo"] = c => learning.ChangeInfo(c.Uid, c.Integer("LearnNum"), c.Integer("ReviewDays")),
             ["storyMenu"] = c => learning.StoryMenu(c.Value("StoryId") ?? ""),
             ["shizibaodian"] = c => learning.Library(c.Uid, c.Integer("Page")),

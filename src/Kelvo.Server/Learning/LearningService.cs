@@ -25,6 +25,11 @@ public sealed class LearningService
     public const int HistoryDays = 30;
     public static readonly IReadOnlyList<int> Books = [0, 122, 999, 121, 112, 111];
 
+    /// <summary>Quizzes 1 to 3 of a lesson earn 1 to 3 stars each.</summary>
+    public const int QuizCount = 3, MostStars = 3;
+    /// <summary>How many different stickers there are; a finished day gets the next one in turn.</summary>
+    public const int StickerKinds = 5;
+
     /// <summary>The score a character reaches when its lesson completes a stage.</summary>
     private static readonly int[] StagePoints = [0, 3, 5, 7, 10];
 
@@ -157,11 +162,64 @@ public sealed class LearningService
         {
             learner.CompletedOn = Today;
             AddToWeeklyList(connection, uid, today);
+            Database.Execute(connection,
+                "INSERT INTO stickers(uid, day, sticker) VALUES($uid, $day, $sticker) ON CONFLICT(uid, day) DO NOTHING",
+                ("$uid", uid), ("$day", learner.Day), ("$sticker", (learner.Day - 1) % StickerKinds + 1));
         }
         SaveLearner(connection, learner);
         transaction.Commit();
         return new XmlReply().Element("TodaySetup", learner.Stage).ToString();
     });
+
+    /// <summary>
+    /// Records the stars (1 to 3) that today's quiz 1, 2 or 3 earned; a replay keeps the better result.
+    /// Replies like <see cref="Rewards"/>.
+    /// </summary>
+    public string QuizStars(string uid, int quiz, int stars) => WithLearner(uid, (connection, learner) =>
+    {
+        if (quiz is < 1 or > QuizCount)
+            throw new RefusedException("测验编号应为1到3");
+        if (stars is < 1 or > MostStars)
+            throw new RefusedException("星星数应为1到3");
+        if (learner.TodayIds.Length == 0)
+            throw new RefusedException("当前没有学习数据！");
+        Database.Execute(connection,
+            "INSERT INTO quiz_stars(uid, day, quiz, stars) VALUES($uid, $day, $quiz, $stars) " +
+            "ON CONFLICT(uid, day, quiz) DO UPDATE SET stars = MAX(stars, excluded.stars)",
+            ("$uid", uid), ("$day", learner.Day), ("$quiz", quiz), ("$stars", stars));
+        return WriteRewards(connection, learner);
+    });
+
+    /// <summary>
+    /// The "Rewards" reply: under <c>root/Rewards</c> one <c>Day</c> per learning day that earned stars or a
+    /// sticker, oldest first, with its <c>Quiz</c> stars; <c>today</c> names the current learning day.
+    /// </summary>
+    public string Rewards(string uid) => ReadLearner(uid, WriteRewards);
+
+    private static string WriteRewards(SqliteConnection connection, Learner learner)
+    {
+        var stars = new List<(int Day, int Quiz, int Stars)>();
+        using (var command = Database.Command(connection, "SELECT day, quiz, stars FROM quiz_stars WHERE uid = $uid", ("$uid", learner.Uid)))
+        using (var reader = command.ExecuteReader())
+            while (reader.Read())
+                stars.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2)));
+        var stickers = new Dictionary<int, int>();
+        using (var command = Database.Command(connection, "SELECT day, sticker FROM stickers WHERE uid = $uid", ("$uid", learner.Uid)))
+        using (var reader = command.ExecuteReader())
+            while (reader.Read())
+                stickers[reader.GetInt32(0)] = reader.GetInt32(1);
+
+        var reply = new XmlReply();
+        reply.Builder.Append("<Rewards").Attribute("today", learner.Day).Append('>');
+        foreach (var day in stars.Select(s => s.Day).Concat(stickers.Keys).Distinct().Order())
+        {
+            reply.Builder.Append("<Day").Attribute("day", day).Attribute("sticker", stickers.GetValueOrDefault(day)).Append('>');
+            foreach (var (_, quiz, count) in stars.Where(s => s.Day == day).OrderBy(s => s.Quiz))
+                reply.Builder.Append("<Quiz").Attribute("number", quiz).Attribute("stars", count).Append("/>");
+            reply.Builder.Append("</Day>");
+        }
+        return reply.Raw("</Rewards>").ToString();
+    }
 
     /// <summary>Changes the daily count (3 to 10) and the review setting (0 to 3), then recomposes today.</summary>
     public string ChangeInfo(string uid, int dailyCount, int reviewSetting) => WithLearner(uid, (connection, learner) =>

@@ -162,6 +162,19 @@ public sealed class Database
             ids TEXT NOT NULL DEFAULT '',
             UNIQUE (uid, slot)
         );
+        CREATE TABLE IF NOT EXISTS quiz_stars (
+            uid TEXT NOT NULL REFERENCES users(uid),
+            day INTEGER NOT NULL,
+            quiz INTEGER NOT NULL,
+            stars INTEGER NOT NULL,
+            PRIMARY KEY (uid, day, quiz)
+        );
+        CREATE TABLE IF NOT EXISTS stickers (
+            uid TEXT NOT NULL REFERENCES users(uid),
+            day INTEGER NOT NULL,
+            sticker INTEGER NOT NULL,
+            PRIMARY KEY (uid, day)
+        );
         CREATE TABLE IF NOT EXISTS feedback (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             uid TEXT NOT NULL,

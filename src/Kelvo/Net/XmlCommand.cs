@@ -121,6 +121,15 @@ public static class XmlCommand
         Xml(queue, GlobalData.LearnServer, "LearnSetup", "LearnSetup",
             ("Time", times), ("Rate", rate), ("Sp", Number(setup)), ("Uid", GlobalData.Uid), ("Tag", ""));
 
+    /// <summary>The stars (1 to 3) that a quiz of today's lesson earned; the reply is the "Rewards" reply.</summary>
+    public static void QuizStars(WebRequestDownloadItem queue, int quiz, int stars) =>
+        Xml(queue, GlobalData.LearnServer, "QuizStars", "QuizStars",
+            ("Uid", GlobalData.Uid), ("Quiz", Number(quiz)), ("Stars", Number(stars)), ("Tag", ""));
+
+    /// <summary>The learner's stars and stickers per learning day.</summary>
+    public static void Rewards(WebRequestDownloadItem queue) =>
+        Xml(queue, GlobalData.LearnServer, "Rewards", "Rewards", ("Uid", GlobalData.Uid), ("Tag", ""));
+
     public static void ChangeInfo(int LearnNum, int ReviewDays, WebRequestDownloadItem queue) =>
         Xml(queue, GlobalData.LearnServer, "ChangeInfo", "ChangeInfo",
             ("ReviewDays", Number(ReviewDays)), ("LearnNum", Number(LearnNum)), ("Uid", GlobalData.Uid), ("Tag", ""),
