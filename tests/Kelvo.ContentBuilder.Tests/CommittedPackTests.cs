@@ -24,7 +24,7 @@ public class CommittedPackTests
             Assert.Equal(c.Words.Count, c.Speech.Ci.Count);
             Assert.Equal(c.Ju.Split('|').Length, c.Speech.Ju.Split('|').Length);
             Assert.All(c.Speech.Ci.Append(c.Speech.Ju.Replace('|', ' ')),
-                text => Assert.Matches(@"^([a-z]+[1-5])( [a-z]+[1-5])*$", text));
+                text => Assert.Matches(@"^([a-z]+[1-5]r?)( [a-z]+[1-5]r?)*$", text));
         }
     }
 

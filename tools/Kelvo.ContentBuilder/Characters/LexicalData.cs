@@ -17,6 +17,54 @@ public sealed partial class LexicalData
     /// <summary>Components of each character, from the CJK decomposition data, recursively.</summary>
     public required IReadOnlyDictionary<string, IReadOnlySet<string>> Components { get; init; }
 
+    /// <summary>
+    /// The readings of a character that today's words use: CC-CEDICT's readings of the character that at least
+    /// three of its words, and at least 3 % as many as its most used reading, give it. A light tone of a syllable
+    /// that also has a full tone is not a reading of its own (子 zi5 is zi3 said lightly). Readings kept for old
+    /// or literary words (风 fèng, 父 fǔ) are not readings a child meets. Tone-number syllables, most used first.
+    /// </summary>
+    public IReadOnlyList<string> CommonReadings(string character)
+    {
+        if (!CedictReadings.TryGetValue(character, out var listed))
+            return [];
+        var full = listed.Where(r => !r.EndsWith('5')).Select(r => r[..^1]).ToHashSet(StringComparer.Ordinal);
+        var own = listed.Where(r => !(r.EndsWith('5') && full.Contains(r[..^1]))).ToList();
+        var uses = ReadingUses.GetValueOrDefault(character) ?? new Dictionary<string, int>();
+        var top = own.Max(r => uses.GetValueOrDefault(r));
+        return own.Where(r => own.Count == 1 || uses.GetValueOrDefault(r) >= Math.Max(3, top * 0.03))
+            .OrderByDescending(r => uses.GetValueOrDefault(r))
+            .ThenBy(r => r, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>How many CC-CEDICT words of two or more characters give each character each reading.</summary>
+    private IReadOnlyDictionary<string, Dictionary<string, int>> ReadingUses => readingUses ??= CountReadingUses(CedictReadings);
+
+    private IReadOnlyDictionary<string, Dictionary<string, int>>? readingUses;
+
+    private static Dictionary<string, Dictionary<string, int>> CountReadingUses(IReadOnlyDictionary<string, IReadOnlyList<string>> headwords)
+    {
+        var uses = new Dictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
+        foreach (var (word, readings) in headwords)
+        {
+            if (word.Length < 2)
+                continue;
+            foreach (var reading in readings)
+            {
+                var syllables = reading.Split(' ');
+                if (syllables.Length != word.Length)
+                    continue;
+                for (var i = 0; i < word.Length; i++)
+                {
+                    if (!uses.TryGetValue(word[i].ToString(), out var counts))
+                        uses[word[i].ToString()] = counts = new Dictionary<string, int>(StringComparer.Ordinal);
+                    counts[syllables[i]] = counts.GetValueOrDefault(syllables[i]) + 1;
+                }
+            }
+        }
+        return uses;
+    }
+
     public int Rank(string character) => FrequencyRank.GetValueOrDefault(character, int.MaxValue / 2);
 
     public IReadOnlySet<string> ComponentsOf(string character) =>
@@ -24,28 +72,37 @@ public sealed partial class LexicalData
 
     public static LexicalData Load(string cedictFolder, string hanziFolder) => new()
     {
-        CedictReadings = LoadHeadwords(Path.Combine(cedictFolder, "data", "simplified.js")),
+        CedictReadings = LoadDictionary(cedictFolder),
         FrequencyRank = LoadFrequency(Path.Combine(hanziFolder, "lib", "data", "frequencyjunda.txt.js")),
         Components = LoadComponents(Path.Combine(hanziFolder, "lib", "data", "cjk-decomp.txt.js")),
     };
 
     /// <summary>
     /// The file is an ES module whose default export maps each simplified headword to an object keyed by its
-    /// readings ("ren2 men5"; ü written u:, proper names capitalised).
+    /// readings ("ren2 men5"; ü written u:, proper names capitalised). A name's reading is dropped where the
+    /// headword is also a common word: 金子 is jin1 zi5, not the name Jin1 zi3.
     /// </summary>
-    private static Dictionary<string, IReadOnlyList<string>> LoadHeadwords(string path)
+    public static Dictionary<string, IReadOnlyList<string>> LoadDictionary(string cedictFolder)
     {
+        var path = Path.Combine(cedictFolder, "data", "simplified.js");
         var text = File.ReadAllText(path);
         var start = text.IndexOf('{');
         if (start < 0)
             throw new InvalidDataException($"{path}: no headword object found.");
         using var json = JsonDocument.Parse(text.AsMemory(start).TrimEnd().TrimEnd(';'));
         return json.RootElement.EnumerateObject().ToDictionary(p => p.Name,
-            p => (IReadOnlyList<string>)p.Value.EnumerateObject()
-                .Select(r => r.Name.Replace("u:", "v").ToLowerInvariant())
-                .Distinct()
-                .ToList(),
+            p => Readings(p.Value.EnumerateObject().Select(r => r.Name).ToList()),
             StringComparer.Ordinal);
+    }
+
+    /// <summary>The readings of one headword as tone-number syllables, common words before names, names only when nothing else.</summary>
+    public static IReadOnlyList<string> Readings(IReadOnlyList<string> listed)
+    {
+        var common = listed.Where(r => !r.Any(char.IsAsciiLetterUpper)).ToList();
+        return (common.Count > 0 ? common : listed)
+            .Select(r => r.Replace("u:", "v").ToLowerInvariant())
+            .Distinct()
+            .ToList();
     }
 
     private static string TemplateLiteral(string path)

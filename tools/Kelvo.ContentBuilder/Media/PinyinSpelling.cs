@@ -70,9 +70,14 @@ public static class PinyinSpelling
             yield return second;
     }
 
-    /// <summary>Tone-number pinyin ("lv4", "ma5") written with its tone mark ("lǜ", "ma") for display.</summary>
+    /// <summary>
+    /// Tone-number pinyin ("lv4", "ma5") written with its tone mark ("lǜ", "ma") for display; an erhua syllable
+    /// keeps its r after the tone ("hua1r" → "huār").
+    /// </summary>
     public static string Marked(string numbered)
     {
+        if (numbered.Length > 2 && numbered[^1] == 'r' && char.IsAsciiDigit(numbered[^2]))
+            return Marked(numbered[..^1]) + "r";
         if (numbered.Length < 2 || !char.IsAsciiDigit(numbered[^1]))
             throw new FormatException($"\"{numbered}\" is not pinyin with a tone number.");
         var bare = numbered[..^1].Replace('v', 'ü');
