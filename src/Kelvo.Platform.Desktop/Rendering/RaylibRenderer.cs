@@ -261,7 +261,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var lineHeight = DesktopFonts.LineHeightEm(face) * size;
         var baselineInLine = (lineHeight - (face.Metrics.Ascent - face.Metrics.Descent) * size / face.Metrics.UnitsPerEm) / 2
                              + DesktopFonts.AscentEm(face) * size;
-        var baseColor = showingPrompt ? Fade(field.Color, 0.45f) : field.Color;
+        var baseColor = showingPrompt ? input!.PromptColor : field.Color;
 
         // Inputs keep the caret in view by sliding their single line, and never draw outside their box.
         float scroll = 0;
@@ -348,8 +348,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private static Color Tint(UiColor c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(MathF.Round(c.A * alpha), 0, 255));
-
-    private static UiColor Fade(UiColor c, float f) => c with { A = (byte)(c.A * f) };
 
     /// <inheritdoc />
     public void Dispose()

@@ -88,6 +88,9 @@ public class UiButton : UiComponent
         child.Visible = Selected == whenSelected;
     }
 
+    /// <summary>True when <paramref name="child"/> is shown or hidden by the selected state.</summary>
+    public bool IsStateChild(UiElement child) => _stateChildren.Exists(s => ReferenceEquals(s.Element, child));
+
     private void ApplyState()
     {
         foreach (var (e, when) in _stateChildren) e.Visible = Selected == when;

@@ -70,6 +70,9 @@ public sealed class UiController
         element.Visible = Array.IndexOf(pages, SelectedIndex) >= 0;
     }
 
+    /// <summary>True when <paramref name="element"/> is shown only on some pages of this controller.</summary>
+    public bool Controls(UiElement element) => _shownOn.Exists(s => ReferenceEquals(s.Element, element));
+
     private void ApplyPages()
     {
         foreach (var (e, pages) in _shownOn) e.Visible = Array.IndexOf(pages, SelectedIndex) >= 0;

@@ -22,6 +22,12 @@ public sealed class UiTextInput : UiTextField
     /// <summary>Shown in grey while the input is empty.</summary>
     public string Prompt { get; set { field = value ?? ""; Invalidate(); } } = "";
 
+    /// <summary>The prompt is the text colour faded this far: lighter than typed text, yet still readable (4.5:1 on white).</summary>
+    public const float PromptAlpha = 0.72f;
+
+    /// <summary>The colour the prompt is drawn in.</summary>
+    public UiColor PromptColor => Color with { A = (byte)(Color.A * PromptAlpha) };
+
     /// <summary>Shows every character as "*".</summary>
     public bool Password { get; set { field = value; Invalidate(); } }
 
