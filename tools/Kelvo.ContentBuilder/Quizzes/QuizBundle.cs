@@ -122,7 +122,7 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
             group.Add(Card(x, 140, size, size, "#FFFFFF", 32, look.Soft));
             group.Add(Text(textPrefix + j, x, 140, size, size, 130, QuizLook.Ink, "字"));
             group.Add(Element("component", markPrefix + j, x, 140, size, size, new XAttribute("touchable", "false"),
-                Graph("roundrect", 14, 14, size - 28, size - 28, look.Soft, 24, QuizLook.Berry, 5),
+                Graph("roundrect", 14, 14, size - 28, size - 28, "#FFFFFF", 24, QuizLook.Berry, 5),
                 Text(null, 0, 0, size, size, 100, QuizLook.Berry, "？", bold: true)));
         }
         return group;
@@ -193,7 +193,7 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
         panel.Add(Element("component", "Card", 0, 0, 500, 360, new XAttribute("pivotX", "0.5"), new XAttribute("pivotY", "0.5"),
             Card(0, 0, 500, 360, right ? "#FFFFFF" : look.Soft, 48, right ? QuizLook.Grass : look.Deep),
             look.DrawMascot(null, 170, 40, 160, happy: right),
-            Text(null, 0, 230, 500, 100, 72, right ? QuizLook.Grass : look.Deep, right ? "真棒！" : "再想想", bold: true)));
+            Text(null, 0, 230, 500, 100, 72, right ? QuizLook.GrassInk : look.Deep, right ? "真棒！" : "再想想", bold: true)));
         var t0 = new XElement("transition", new XAttribute("name", "t0"));
         if (right)
         {

@@ -21,16 +21,18 @@ public enum Mascot
 public sealed record QuizLook(int DayGroup, string Background, string Soft, string Accent, string Deep, Mascot Animal)
 {
     public const string Ink = "#3A2E2A";
-    public const string LightInk = "#8A7A72";
-    public const string Berry = "#E53935";
+    public const string LightInk = "#5B4D47";
+    public const string Berry = "#C62828";
     public const string Grass = "#7CCF5A";
+    // Grass is too light for text on white; praise is written in a deeper green.
+    public const string GrassInk = "#2E7D32";
     public const string Shadow = "#3A2E2A22";
 
     public static QuizLook For(int dayGroup)
     {
         // Steps of 137° spread neighbouring groups far apart on the colour wheel.
         var hue = (20 + dayGroup * 137) % 360;
-        return new QuizLook(dayGroup, Hsl(hue, 0.85, 0.95), Hsl(hue, 0.8, 0.86), Hsl(hue, 0.7, 0.58), Hsl(hue, 0.55, 0.34),
+        return new QuizLook(dayGroup, Hsl(hue, 0.85, 0.95), Hsl(hue, 0.8, 0.86), Hsl(hue, 0.7, 0.58), Hsl(hue, 0.6, 0.22),
             (Mascot)(dayGroup % Enum.GetValues<Mascot>().Length));
     }
 
