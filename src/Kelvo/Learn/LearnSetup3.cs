@@ -7,13 +7,19 @@ using Kelvo.Story;
 namespace Kelvo.Learn;
 
 /// <summary>
-/// Lesson step 3: the day's characters in a strip, read in turn with a mark on the one being read. At the end a
-/// review or preview closes with its tip; today's lesson reports stage 1 and offers the story video.
+/// Lesson step 3: the day's characters in a strip, each with its pinyin above it, read in turn while a little hand
+/// moves to the one being read. At the end a review or preview closes with its tip; today's lesson reports stage 1
+/// and offers the story video.
 /// </summary>
 public sealed class LearnSetup3 : FGUI
 {
     public const string Package = "LearnSetup3";
     private const float Pause = 1;
+    private const int PerRow = 5;
+    // Where the hand's finger tip sits on the card being read: just right of centre, under the character.
+    private const float FingerX = 20, FingerAboveBottom = 64, HandTipX = 40;
+    // How quickly the hand glides to the next card (the share of the way covered per game second).
+    private const float HandSpeed = 10;
 
     public XmlDocument LeranZiXml = new();
     public List<string> List_LearnZi = [];
@@ -27,6 +33,8 @@ public sealed class LearnSetup3 : FGUI
 
     private IReadOnlyList<Zi> characters = [];
     private UiList List_Zi = null!;
+    private UiComponent hand = null!;
+    private bool handPlaced;
 
     // ---- opening ----
 
@@ -58,6 +66,7 @@ public sealed class LearnSetup3 : FGUI
         }
         var top = AddGuiToScreen(Package, Package);
         List_Zi = top.GetChild<UiList>("List_Zi");
+        hand = top.GetChild<UiComponent>("Com_Hand");
         LoadZiList();
         top.GetChild<UiButton>("Btn_Exit").Clicked.Set(() => Dispose(false));
         top.GetChild<UiButton>("Btn_Next").Clicked.Set(() =>
@@ -74,12 +83,29 @@ public sealed class LearnSetup3 : FGUI
         {
             var item = (UiComponent)List_Zi.AddItemFromPool();
             item.GetChild<UiTextField>("Text_ZI").Text = z.Txt;
+            item.GetChild<UiTextField>("Text_PY").Text = z.Pinyin;
             item.GetChild("Image_Reading").Visible = false;
             item.Name = z.Id.ToString(CultureInfo.InvariantCulture);
             ((UiButton)item).Clicked.Set(OnZiClick);
         }
+        CenterStrip();
         CurrentZiID = 0;
         AutoPlayZi();
+        hand.GetTransition("Tap").Play(null, 0);
+    }
+
+    // One or two rows, centred in the room between the title and the next button, so a short lesson does not
+    // leave the lower half of the page empty.
+    private void CenterStrip()
+    {
+        var (area, item) = (List_Zi, (UiComponent)List_Zi.GetChildAt(0));
+        var perRow = Math.Min(characters.Count, PerRow);
+        var rows = (characters.Count + PerRow - 1) / PerRow;
+        var width = perRow * item.Width + (perRow - 1) * area.ColumnGap;
+        var height = rows * item.Height + (rows - 1) * area.LineGap;
+        area.SetPosition(area.X + (area.Width - width) / 2, area.Y + (area.Height - height) / 2);
+        area.SetSize(width, height);
+        area.ScrollToView(0); // lays the cards out now, so the hand finds the first one on the first frame
     }
 
     public void AutoPlayZi()
@@ -99,6 +125,38 @@ public sealed class LearnSetup3 : FGUI
         if (CurrnetChoiceZi is { IsDisposed: false } previous) previous.GetChild("Image_Reading").Visible = false;
         CurrnetChoiceZi = (UiComponent)List_Zi.GetChildAt(CurrentZiID);
         CurrnetChoiceZi.GetChild("Image_Reading").Visible = true;
+    }
+
+    /// <summary>Where the hand stands when it points at <paramref name="item"/>, in its parent's space.</summary>
+    public (float X, float Y) HandPlaceFor(UiComponent item)
+    {
+        var (x, y) = item.LocalToGlobal(item.Width / 2 + FingerX, item.Height - FingerAboveBottom);
+        var (px, py) = hand.Parent!.GlobalToLocal(x, y);
+        return (px - HandTipX, py);
+    }
+
+    // The hand glides to the card being read on game time (so a frozen time scale holds it too). The place is
+    // taken from the card each frame: the list lays its items out after they are added.
+    protected override void Update()
+    {
+        if (contentPanel is null || CurrnetChoiceZi is not { IsDisposed: false } current) return;
+        var target = HandPlaceFor(current);
+        if (!handPlaced)
+        {
+            hand.SetPosition(target.X, target.Y);
+            handPlaced = true;
+            return;
+        }
+        var dx = target.X - hand.X;
+        var dy = target.Y - hand.Y;
+        if (Math.Abs(dx) < 0.5f && Math.Abs(dy) < 0.5f)
+        {
+            if (dx != 0 || dy != 0) hand.SetPosition(target.X, target.Y);
+            return;
+        }
+        var share = Math.Min(1, Engine.DeltaTime * HandSpeed);
+        hand.SetPosition(hand.X + dx * share, hand.Y + dy * share);
+        Engine.RequestRedraw();
     }
 
     // Character, then each pinyin part after a pause; OnNextClick says the character once more.

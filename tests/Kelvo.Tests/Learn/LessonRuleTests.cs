@@ -406,6 +406,62 @@ public sealed class LessonRuleTests : AsGuestInLessons
         Assert.NotNull(lesson.Shown<LearnGame0>());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(10)]
+    public void Step_3_shows_pinyin_over_each_character_and_a_hand_that_moves_to_the_one_being_read(int count)
+    {
+        if (count > LessonDocuments.Characters(Today).Count)
+        {
+            lesson.Post(q => XmlCommand.ChangeInfo(count, 0, q), "ChangeInfo");
+            lesson.ReloadHome();
+        }
+        var doc = FirstOf(count);
+        var day = LessonDocuments.Characters(doc);
+        Assert.Equal(count, day.Count);
+        var step = Open<LearnSetup3>(s => s.Init(doc));
+        var top = step.contentPanel!;
+        var strip = top.GetChild<UiList>("List_Zi");
+        var hand = top.GetChild<UiComponent>("Com_Hand");
+        var cards = strip.Children.Cast<UiComponent>().ToList();
+
+        for (var i = 0; i < count; i++)
+        {
+            var pinyin = cards[i].GetChild<UiTextField>("Text_PY");
+            var character = cards[i].GetChild<UiTextField>("Text_ZI");
+            Assert.Equal((day[i].Pinyin, day[i].Txt), (pinyin.Text, character.Text));
+            Assert.True(pinyin.Y + pinyin.Height <= character.Y + 1, "the pinyin stands above its character");
+            // Every card lies whole inside the strip (nothing clipped) and above the next button.
+            var (left, upper) = cards[i].LocalToGlobal(0, 0);
+            var (right, lower) = cards[i].LocalToGlobal(cards[i].Width, cards[i].Height);
+            var (sx, sy) = strip.LocalToGlobal(0, 0);
+            Assert.InRange(left, sx, sx + strip.Width - cards[i].Width + 0.5f);
+            Assert.InRange(upper, sy, sy + strip.Height - cards[i].Height + 0.5f);
+            Assert.True(lower <= top.GetChild("Btn_Next").Y, $"card {i} reaches into the next button's row");
+            _ = right;
+        }
+        // The strip stands in the middle of the page, whatever the number of characters.
+        var (cx, cy) = strip.GlobalCenter;
+        Assert.InRange(cx, 635, 645);
+        Assert.InRange(cy, 340, 380);
+
+        // The hand is not inside the clipping strip, and its finger tip touches the card being read.
+        Assert.NotSame(strip, hand.Parent);
+        bool PointsAt(int i)
+        {
+            var (x, y) = hand.LocalToGlobal(40, 0);
+            var (l, t) = cards[i].LocalToGlobal(0, 0);
+            return x > l && x < l + cards[i].Width && y > t && y < t + cards[i].Height;
+        }
+        app.Driver.StepFrames(1);
+        Assert.True(PointsAt(0), "the hand starts at the first card");
+        lesson.Until(() => step.CurrentZiID == 1, "the second character read");
+        lesson.Until(() => PointsAt(1), "the hand at the second card");
+        Assert.False(PointsAt(0));
+        Assert.True(cards[1].GetChild("Image_Reading").Visible);
+        Assert.All(((UiComponent)cards[1].GetChild("Image_Reading")).Children, e => Assert.True(e.Y >= 0, "the mark stays inside its card"));
+    }
+
     [Fact]
     public void Step_3_of_a_finished_day_offers_the_story_at_once_without_a_report()
     {
