@@ -20,11 +20,33 @@ public static class AccountReply
         if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
-            return JsonNode.Parse(text) as JsonObject;
+            var reply = JsonNode.Parse(text) as JsonObject;
+            if (reply is not null) RequireReadable(reply);
+            return reply;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Also a member named twice, or a string that is not text (a lone surrogate escape): both would
+            // throw later, where a screen reads the member, so the reply is refused here as a whole.
             return null;
+        }
+    }
+
+    // JsonNode builds objects and decodes strings lazily, on first access; reading everything once surfaces
+    // those faults inside Parse.
+    private static void RequireReadable(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, value) in obj) RequireReadable(value);
+                break;
+            case JsonArray array:
+                foreach (var value in array) RequireReadable(value);
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                _ = value.GetValue<string>();
+                break;
         }
     }
 
