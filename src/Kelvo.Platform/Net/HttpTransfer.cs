@@ -10,6 +10,7 @@ namespace Kelvo.Platform.Net;
 /// </summary>
 public sealed class HttpTransfer : IDisposable
 {
+    private readonly HttpTransport transport;
     private readonly HttpClient client;
     private readonly Func<HttpRequestMessage> buildRequest;
     private readonly CancellationTokenSource cancel = new();
@@ -22,8 +23,9 @@ public sealed class HttpTransfer : IDisposable
     private volatile bool isDone;
     private int started;
 
-    internal HttpTransfer(HttpClient client, string method, string url, Func<HttpRequestMessage> buildRequest)
+    internal HttpTransfer(HttpTransport transport, HttpClient client, string method, string url, Func<HttpRequestMessage> buildRequest)
     {
+        this.transport = transport;
         this.client = client;
         this.buildRequest = buildRequest;
         Method = method;
@@ -76,12 +78,14 @@ public sealed class HttpTransfer : IDisposable
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         var limit = Timeout;
-        _ = Task.Run(() => RunAsync(limit));
+        // The time-out's timer starts here, on the sending thread, so it counts from the moment of sending.
+        var timeout = new CancellationTokenSource(limit, transport.Clock);
+        _ = Task.Run(() => RunAsync(limit, timeout));
     }
 
-    private async Task RunAsync(TimeSpan limit)
+    private async Task RunAsync(TimeSpan limit, CancellationTokenSource timeout)
     {
-        using var timeout = new CancellationTokenSource(limit);
+        using var owned = timeout;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancel.Token);
         try
         {

@@ -22,6 +22,12 @@ public sealed class HttpTransport : IDisposable
         client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
 
+    /// <summary>
+    /// The clock that times each transfer's time-out: the machine's. A setting, so a test can move a virtual clock
+    /// past the time-out instead of waiting for it.
+    /// </summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The transport the app uses; replaceable (for example by a test).</summary>
     public static HttpTransport Shared
     {
@@ -31,7 +37,7 @@ public sealed class HttpTransport : IDisposable
 
     /// <summary>POST of raw bytes with the given content type and, besides it, only the given headers.</summary>
     public HttpTransfer PostRaw(string url, byte[] body, string contentType, IReadOnlyList<(string Name, string Value)>? headers = null) =>
-        new(client, "POST", url, () =>
+        new(this, client, "POST", url, () =>
         {
             var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
@@ -53,7 +59,7 @@ public sealed class HttpTransport : IDisposable
 
     /// <summary>GET of a file (picture, bundle, audio) with progress and byte count.</summary>
     public HttpTransfer Get(string url) =>
-        new(client, "GET", url, () => new HttpRequestMessage(HttpMethod.Get, url));
+        new(this, client, "GET", url, () => new HttpRequestMessage(HttpMethod.Get, url));
 
     public static string FormEncode(string text) => Uri.EscapeDataString(text);
 
