@@ -159,6 +159,14 @@ public sealed class MainUI : FGUI
             }
             if (LessonDocuments.UserInfoValue(reply, "LearnTodays") is { } days) GlobalData.LearnTodays = days == 0 ? 1 : days;
             if (LessonDocuments.UserInfoValue(reply, "LearnCount") is { } count) GlobalData.LearnCount = count;
+            // A report whose reply was lost on the way has still been counted by the server: take its stage, so the
+            // day task does not send the child back to a step already done. Never lower it: a new learning day
+            // comes with new day documents, through a new home screen.
+            if (LessonDocuments.UserInfoValue(reply, "TodaySetup") is { } stage && stage > GlobalData.StudySetup)
+            {
+                GlobalData.StudySetup = stage;
+                ChangeState();
+            }
             ShowCounters();
         }, () => Log.Warning("The home screen's counters could not be refreshed."), false, false);
     }

@@ -1,0 +1,46 @@
+using Kelvo.Learn;
+using Kelvo.Tests.Net;
+using Xunit.Abstractions;
+
+namespace Kelvo.Tests.Learn;
+
+/// <summary>The home screen, the learning parameters, word learning and the report under every fault.</summary>
+public sealed class FaultMatrixLearnTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
+{
+    public static TheoryData<string, Fault, FaultScope> CommandRows =>
+        Rows(["home", "parameters", "report"], FaultScope.Commands, CommandFaults);
+
+    public static TheoryData<string, Fault, FaultScope> FileRows =>
+        Rows(["word learning"], FaultScope.Sounds, FileFaults);
+
+    [Theory, MemberData(nameof(CommandRows)), MemberData(nameof(FileRows))]
+    public void Screen_survives(string screen, Fault fault, FaultScope scope)
+    {
+        Row(screen, fault, scope, () => Open(screen), Expect.Anything);
+    }
+
+    private void Open(string screen)
+    {
+        switch (screen)
+        {
+            case "home":
+                app.Screen<MainUI>()!.Dispose(false);
+                app.Engine.Host.AddComponent(new MainUI());
+                break;
+            case "parameters":
+                app.Driver.Click("MainUI/Btn_JiaZhang");
+                app.PassParentCheck();
+                Shown<XueXiCanShu>();
+                app.Driver.Click("XueXiCanShu/Btn_Save");
+                break;
+            case "report":
+                app.Driver.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
+                app.Driver.Click("LeranMenuUI/Btn_XueXiJinDu");
+                break;
+            case "word learning":
+                app.Driver.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
+                app.Driver.Click("LeranMenuUI/Btn_CiXueXi");
+                break;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using Kelvo.Review;
+using Kelvo.Tests.Learn;
+using Kelvo.Tests.Net;
+using Xunit.Abstractions;
+
+namespace Kelvo.Tests.Review;
+
+/// <summary>Review, the character library, the textbook choice and custom groups under every fault.</summary>
+public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
+{
+    public static TheoryData<string, Fault, FaultScope> CommandRows =>
+        Rows(["review", "library", "library page", "textbook choice", "groups", "group query"], FaultScope.Commands, CommandFaults);
+
+    public static TheoryData<string, Fault, FaultScope> FileRows => Rows(["review lesson"], FaultScope.Sounds, FileFaults);
+
+    [Theory, MemberData(nameof(CommandRows)), MemberData(nameof(FileRows))]
+    public void Screen_survives(string screen, Fault fault, FaultScope scope)
+    {
+        switch (screen)
+        {
+            case "review" or "review lesson":
+                // Today's lesson finished puts its characters on the weekly list.
+                lesson.FinishToday();
+                lesson.ReloadHome();
+                if (screen == "review") Row(screen, fault, scope, () => app.Driver.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX"), Expect.Anything);
+                else
+                {
+                    app.Driver.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX");
+                    Shown<ReviseNew>();
+                    Row(screen, fault, scope, () => app.Driver.Click("ReviseNew/Btn_ZhouStartFX"), Expect.Anything);
+                }
+                break;
+            case "library":
+                Row(screen, fault, scope, () => app.Driver.Click("MainUI/Btn_ChangeBook"), Expect.Anything);
+                break;
+            case "library page":
+                app.Driver.Click("MainUI/Btn_ChangeBook");
+                Until(() => Shown<ZiKu>() is { loader.IsLoad: false }, "the library");
+                Row(screen, fault, scope, () => app.Driver.Click("ZiKu/Btn_NextPage"), Expect.Anything);
+                break;
+            case "textbook choice":
+                app.Driver.Click("MainUI/Btn_ChangeBook");
+                Until(() => Shown<ZiKu>() is { loader.IsLoad: false }, "the library");
+                app.Driver.Click("ZiKu/Btn_ChangeBook");
+                Shown<ChangeBook>();
+                app.Driver.Click("ChangeBook/Btn_Book111");
+                Row(screen, fault, scope, app.ConfirmTip, Expect.Anything);
+                break;
+            case "groups":
+                Row(screen, fault, scope, () => app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi"), Expect.Anything);
+                break;
+            case "group query":
+                app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi");
+                Until(() => Shown<CoustomZi>() is { loader.IsLoad: false }, "the groups");
+                app.Driver.Click("CoustomZi/Btn_Coustom1");
+                Until(() => !Loading, "the group");
+                app.Fill("CoustomZi/CoustomZiPanel/Input_CoustomZi", "大小多少");
+                Row(screen, fault, scope, () => app.Driver.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm"), Expect.Anything);
+                break;
+        }
+    }
+}
