@@ -19,12 +19,12 @@ public sealed class FaultMatrixSignInTests(FaultMatrixServers shared, ITestOutpu
         app.AcceptAgreements();
         if (screen == "guest name")
         {
-            Row(screen, fault, scope, () => app.Driver.Click("LoginView/Btn_guang"), Expect.Anything);
+            Row(screen, fault, scope, () => app.Driver.Click("LoginView/Btn_guang"), Expected(fault, scope, AccountReply.NetworkErrorTip));
             return;
         }
         app.Driver.Click("LoginView/Btn_guang");
         app.RunUntil(() => app.Driver.Exists("LoginView/NewUserUI/Text_Username"), "the guest panel");
-        Row(screen, fault, scope, () => app.Driver.Click("LoginView/NewUserUI/Btn_Confirm"), Expect.Anything);
+        Row(screen, fault, scope, () => app.Driver.Click("LoginView/NewUserUI/Btn_Confirm"), Expected(fault, scope, AccountReply.NetworkErrorTip));
     }
 }
 
@@ -45,12 +45,12 @@ public sealed class FaultMatrixSettingsTests(FaultMatrixServers shared, ITestOut
         if (screen == "profile save")
         {
             app.Fill(Profile + "Input_Name", "小雨");
-            Row(screen, fault, scope, () => app.Driver.Click(Profile + "Btn_Save"), Expect.Anything);
+            Row(screen, fault, scope, () => app.Driver.Click(Profile + "Btn_Save"), Expected(fault, scope, AccountReply.NetworkErrorTip));
             return;
         }
         app.OpenTab("Btn_ExchangeUser");
         app.Fill(Exchange + "Input_Login_User", account);
         app.Fill(Exchange + "Input_Pwd_User", Kelvo.Shell.GlobalData.GuestPassword);
-        Row(screen, fault, scope, () => app.Driver.Click(Exchange + "Btn_Login"), Expect.Anything);
+        Row(screen, fault, scope, () => app.Driver.Click(Exchange + "Btn_Login"), Expected(fault, scope, AccountReply.NetworkErrorTip));
     }
 }

@@ -14,10 +14,14 @@ public sealed class FaultMatrixLearnTests(FaultMatrixServers shared, ITestOutput
         Rows(["word learning"], FaultScope.Sounds, FileFaults);
 
     [Theory, MemberData(nameof(CommandRows)), MemberData(nameof(FileRows))]
-    public void Screen_survives(string screen, Fault fault, FaultScope scope)
-    {
-        Row(screen, fault, scope, () => Open(screen), Expect.Anything);
-    }
+    public void Screen_survives(string screen, Fault fault, FaultScope scope) =>
+        Row(screen, fault, scope, () => Open(screen), Expected(fault, scope, screen switch
+        {
+            // The home screen builds itself with what it had; the report closes after its tip.
+            "home" or "report" => LessonDocuments.UserInfoErrorTip,
+            "parameters" => XueXiCanShu.DownloadErrorTip,
+            _ => LearnCi.DoneTip, // a word whose sound cannot be decoded counts as heard, to the end
+        }));
 
     private void Open(string screen)
     {

@@ -38,7 +38,31 @@ public sealed class FaultMatrixLessonTests(FaultMatrixServers shared, ITestOutpu
             lesson.ReportStages(stage);
             lesson.ReloadHome();
         }
-        Row(screen, fault, scope, () => Act(screen), Expect.Anything);
+        Row(screen, fault, scope, () => Act(screen), Expected(fault, scope, scope switch
+        {
+            // A quiz without its UI cannot be played: it says so and closes.
+            FaultScope.Bundles => LessonTips.DownloadError,
+            // A report the server's reply does not confirm is not counted.
+            FaultScope.Commands => LessonTips.NetworkError,
+            // A sound that cannot be decoded counts as played: a step runs on to its end, a quiz waits for the answer.
+            _ => screen switch
+            {
+                "step 1" or "step 2" => LessonTips.NextLesson,
+                "step 3" => LessonTips.ListenToStory,
+                _ => null,
+            },
+        }));
+    }
+
+    public static TheoryData<Fault> StrokeFaults => [.. FileFaults];
+
+    [Theory, MemberData(nameof(StrokeFaults))]
+    public void Stroke_practice_without_its_stroke_file_says_so_and_closes(Fault fault)
+    {
+        var first = LessonDocuments.Characters(GlobalData.TodayLeranZiXml)[0];
+        Row("stroke practice", fault, FaultScope.Texts, () => app.Engine.Host.AddComponent(new StrokePractice()).Init(first),
+            // Refused takes the whole library away: the queue's sound fails first.
+            fault == Fault.Refused ? Expect.Network : new Expect(StrokePractice.NoStrokesTip));
     }
 
     private void Act(string screen)

@@ -106,45 +106,51 @@ public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLif
         return rows;
     }
 
-    /// <summary>A fault that ends a transfer without a reply: the queue's one network tip follows.</summary>
+    /// <summary>A fault that ends a queued transfer without a reply (an empty file counts): the queue's one network tip follows.</summary>
     public static bool IsNetworkFailure(Fault fault, FaultScope scope) =>
         fault is Fault.Refused or Fault.ResetMidBody or Fault.PastTimeOut
-        || (fault == Fault.Empty200 && scope != FaultScope.Commands && !IsCommandScope(scope));
+        || (fault == Fault.Empty200 && !IsCommandScope(scope));
 
     private static bool IsCommandScope(FaultScope scope) =>
         scope is FaultScope.Commands or FaultScope.AccountApi or FaultScope.LearningServer or FaultScope.PoemServer;
 
     /// <summary>What a row expects to see once the fault has played out: a tip, or none (the screen carries on).</summary>
-    protected sealed record Expect(string? Tip, bool AnyTip = false)
+    protected sealed record Expect(string? Tip)
     {
         public static readonly Expect NoTip = new((string?)null);
         public static readonly Expect Network = new(WebRequestDownloadItem.NetworkErrorTip);
-        public static Expect TipOf(string tip) => new(tip);
-        public static readonly Expect Anything = new(null, AnyTip: true);
     }
 
     /// <summary>
-    /// Runs one row: injects <paramref name="fault"/> on <paramref name="scope"/>, runs <paramref name="act"/>
-    /// (what the child does), waits until the proxy hit a request and the app settled, and checks the outcome.
+    /// The queue's network tip for a fault that loses the reply; for a reply that arrives damaged,
+    /// <paramref name="damaged"/> (none: the screen carries on without a tip).
     /// </summary>
-    protected void Row(string screen, Fault fault, FaultScope scope, Action act, Expect expect)
+    protected static Expect Expected(Fault fault, FaultScope scope, string? damaged) =>
+        IsNetworkFailure(fault, scope) ? Expect.Network : new Expect(damaged);
+
+    /// <summary>
+    /// Runs one row: injects <paramref name="fault"/> on <paramref name="scope"/> (only on paths holding
+    /// <paramref name="pathPart"/>, when given), runs <paramref name="act"/> (what the child does), waits until the
+    /// fault hit a request and the app settled, and checks the outcome.
+    /// </summary>
+    protected void Row(string screen, Fault fault, FaultScope scope, Action act, Expect expect, string? pathPart = null)
     {
-        try { PlayRow(fault, scope, act, expect); }
+        try { PlayRow(fault, scope, act, expect, pathPart); }
         finally
         {
-            output.WriteLine($"ROW {screen} | {fault} | {scope} | \"{ObservedTip}\"");
-            if (Environment.GetEnvironmentVariable("KELVO_MATRIX_ROWS") is { } rows) File.AppendAllText(rows, $"{GetType().Name} | {screen} | {fault} | {scope} | \"{ObservedTip}\"\n");
-            foreach (var line in app.LogLines.Lines.Where(l => l.Level >= Kelvo.Platform.Logging.LogLevel.Warning)) output.WriteLine("  " + line.Message);
+            output.WriteLine($"{screen} | {fault} | {scope}: tip \"{ObservedTip}\"");
         }
     }
 
-    private void PlayRow(Fault fault, FaultScope scope, Action act, Expect expect)
+    private void PlayRow(Fault fault, FaultScope scope, Action act, Expect expect, string? pathPart)
     {
-        Proxy.Inject(fault, scope);
+        var failuresBefore = NetworkFailuresLogged;
+        Proxy.Inject(fault, scope, pathPart: pathPart);
         act();
 
+        // A refused connection never reaches the proxy; the app's log tells when a request met it.
         if (fault == Fault.Refused)
-            Until(() => app.TipText is not null || !Loading, "the refused request to end");
+            Until(() => NetworkFailuresLogged > failuresBefore || app.TipText is not null, $"a request in {scope} to be refused");
         else
             Until(() => Proxy.Hits > 0, $"a request in {scope} for the fault to hit");
         if (fault == Fault.PastTimeOut)
@@ -157,12 +163,15 @@ public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLif
         Proxy.Clear();
 
         Assert.Empty(app.Engine.Errors);
-        var tip = ObservedTip = app.TipText;
-        if (!expect.AnyTip) Assert.Equal(expect.Tip, tip);
+        ObservedTip = app.TipText;
+        Assert.Equal(expect.Tip, ObservedTip);
 
         AnswersAllTheWayBack();
         ServerAgreesWithTheApp();
     }
+
+    private int NetworkFailuresLogged =>
+        app.LogLines.Lines.Count(l => l.Level == Kelvo.Platform.Logging.LogLevel.Warning && (l.Message.Contains(" failed", StringComparison.Ordinal) || l.Message.Contains("could not be fetched", StringComparison.Ordinal)));
 
     /// <summary>The tip that showed once the fault had played out.</summary>
     protected string? ObservedTip { get; private set; }
@@ -172,14 +181,20 @@ public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLif
 
     protected void Until(Func<bool> condition, string what, double realSeconds = 60) => lesson.Until(condition, what, realSeconds);
 
-    // Settled: no request runs and either a tip is up or nothing has changed for two seconds of the app's time.
+    // Settled: no request runs and either a tip is up or nothing has changed for two seconds of the app's time
+    // and a moment of real time (screens fetch some files outside the queue, in real time).
     private void Settled()
     {
         var quietSince = app.Engine.GameTime;
+        var quietReal = System.Diagnostics.Stopwatch.StartNew();
         Until(() =>
         {
-            if (Loading) quietSince = app.Engine.GameTime;
-            return !Loading && (app.TipText is not null || app.Engine.GameTime - quietSince > 2);
+            if (Loading)
+            {
+                quietSince = app.Engine.GameTime;
+                quietReal.Restart();
+            }
+            return !Loading && (app.TipText is not null || (app.Engine.GameTime - quietSince > 2 && quietReal.ElapsedMilliseconds > 300));
         }, "the app to settle after the fault");
     }
 

@@ -53,6 +53,9 @@ public enum FaultScope
     Sounds,
     Videos,
     Bundles,
+
+    /// <summary>Text files of the library (the characters' stroke files).</summary>
+    Texts,
 }
 
 /// <summary>
@@ -78,7 +81,7 @@ public sealed class FaultProxy : IAsyncDisposable
     private readonly string mainUpstream, poemUpstream;
     private readonly CancellationTokenSource stopping = new();
     private readonly Lock gate = new();
-    private (Fault Fault, FaultScope Scope, int Left)? armed;
+    private (Fault Fault, FaultScope Scope, string? PathPart, int Left)? armed;
     private FaultScope? refused;
     private int hits, held;
 
@@ -117,10 +120,11 @@ public sealed class FaultProxy : IAsyncDisposable
         GlobalData.UseServers(Address, Address + "/dorva.ashx", Address + "/qimeng.ashx", Address + "/KV/");
 
     /// <summary>
-    /// Damages the next <paramref name="times"/> requests in <paramref name="scope"/> with <paramref name="fault"/>
-    /// (<see cref="Fault.Refused"/> takes the servers of the scope off the network until <see cref="Clear"/>).
+    /// Damages the next <paramref name="times"/> requests in <paramref name="scope"/> (whose path holds
+    /// <paramref name="pathPart"/>, when one is given) with <paramref name="fault"/>. <see cref="Fault.Refused"/>
+    /// takes the servers of the scope off the network until <see cref="Clear"/>.
     /// </summary>
-    public void Inject(Fault fault, FaultScope scope, int times = 1)
+    public void Inject(Fault fault, FaultScope scope, int times = 1, string? pathPart = null)
     {
         Clear();
         lock (gate)
@@ -131,7 +135,7 @@ public sealed class FaultProxy : IAsyncDisposable
                 refused = scope;
                 PointScopeAt(scope, RefusingAddress());
             }
-            else armed = (fault, scope, times);
+            else armed = (fault, scope, pathPart, times);
         }
     }
 
@@ -189,6 +193,7 @@ public sealed class FaultProxy : IAsyncDisposable
             FaultScope.Sounds => library && extension is ".mp3" or ".wav" or ".ogg",
             FaultScope.Videos => library && extension == ".mp4",
             FaultScope.Bundles => library && extension == ".respak",
+            FaultScope.Texts => library && extension is ".json" or ".xml" or ".txt",
             _ => false,
         };
     }
@@ -198,6 +203,7 @@ public sealed class FaultProxy : IAsyncDisposable
         lock (gate)
         {
             if (armed is not { } a || a.Left <= 0 || !InScope(a.Scope, path)) return null;
+            if (a.PathPart is { } part && !path.Contains(part, StringComparison.Ordinal)) return null;
             armed = a with { Left = a.Left - 1 };
             Interlocked.Increment(ref hits);
             return a.Fault;

@@ -1,3 +1,4 @@
+using Kelvo.Learn;
 using Kelvo.Review;
 using Kelvo.Tests.Learn;
 using Kelvo.Tests.Net;
@@ -16,27 +17,33 @@ public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutpu
     [Theory, MemberData(nameof(CommandRows)), MemberData(nameof(FileRows))]
     public void Screen_survives(string screen, Fault fault, FaultScope scope)
     {
+        var expect = Expected(fault, scope, screen switch
+        {
+            "textbook choice" => ChangeBook.ChangeFailedTip,
+            "review lesson" => null, // a sound that cannot be decoded counts as played
+            _ => LessonDocuments.DownloadErrorTip,
+        });
         switch (screen)
         {
             case "review" or "review lesson":
                 // Today's lesson finished puts its characters on the weekly list.
                 lesson.FinishToday();
                 lesson.ReloadHome();
-                if (screen == "review") Row(screen, fault, scope, () => app.Driver.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX"), Expect.Anything);
+                if (screen == "review") Row(screen, fault, scope, () => app.Driver.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX"), expect);
                 else
                 {
                     app.Driver.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX");
                     Shown<ReviseNew>();
-                    Row(screen, fault, scope, () => app.Driver.Click("ReviseNew/Btn_ZhouStartFX"), Expect.Anything);
+                    Row(screen, fault, scope, () => app.Driver.Click("ReviseNew/Btn_ZhouStartFX"), expect);
                 }
                 break;
             case "library":
-                Row(screen, fault, scope, () => app.Driver.Click("MainUI/Btn_ChangeBook"), Expect.Anything);
+                Row(screen, fault, scope, () => app.Driver.Click("MainUI/Btn_ChangeBook"), expect);
                 break;
             case "library page":
                 app.Driver.Click("MainUI/Btn_ChangeBook");
                 Until(() => Shown<ZiKu>() is { loader.IsLoad: false }, "the library");
-                Row(screen, fault, scope, () => app.Driver.Click("ZiKu/Btn_NextPage"), Expect.Anything);
+                Row(screen, fault, scope, () => app.Driver.Click("ZiKu/Btn_NextPage"), expect);
                 break;
             case "textbook choice":
                 app.Driver.Click("MainUI/Btn_ChangeBook");
@@ -44,10 +51,10 @@ public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutpu
                 app.Driver.Click("ZiKu/Btn_ChangeBook");
                 Shown<ChangeBook>();
                 app.Driver.Click("ChangeBook/Btn_Book111");
-                Row(screen, fault, scope, app.ConfirmTip, Expect.Anything);
+                Row(screen, fault, scope, app.ConfirmTip, expect);
                 break;
             case "groups":
-                Row(screen, fault, scope, () => app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi"), Expect.Anything);
+                Row(screen, fault, scope, () => app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi"), expect);
                 break;
             case "group query":
                 app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi");
@@ -55,7 +62,7 @@ public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutpu
                 app.Driver.Click("CoustomZi/Btn_Coustom1");
                 Until(() => !Loading, "the group");
                 app.Fill("CoustomZi/CoustomZiPanel/Input_CoustomZi", "大小多少");
-                Row(screen, fault, scope, () => app.Driver.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm"), Expect.Anything);
+                Row(screen, fault, scope, () => app.Driver.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm"), expect);
                 break;
         }
     }
