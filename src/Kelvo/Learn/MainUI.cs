@@ -21,6 +21,8 @@ public sealed class MainUI : FGUI
     public const string AllLearnedText = "全部学完";
     public const string DoneText = "已完成";
     public const string FeedbackPrefix = "来自Kelvo的投诉按钮：";
+    public const string FeedbackSentTip = "反馈成功";
+    public const string FeedbackFailedTip = "网络错误请重新尝试！";
     public const int MapPages = 6;
     public const int StoriesPerPage = 5;
     private const int MinimumFeedbackLength = 5;
@@ -328,8 +330,17 @@ public sealed class MainUI : FGUI
                 return;
             }
             XmlCommand.Feedback(FeedbackPrefix + detail.Text, loader);
-            loader.StartLoad(() => ConfirmTip("反馈成功", form.Dispose), () => ConfirmTip("网络错误请重新尝试！"), false, true);
+            loader.StartLoad(() => OnFeedbackReply(form), () => ConfirmTip(FeedbackFailedTip), false, true);
         });
+    }
+
+    // Thanks only for feedback the server took ("Code" 0); otherwise the form stays with the text, so nothing
+    // the parent wrote is lost, and the server's reason (or the failure tip) shows.
+    private void OnFeedbackReply(UiComponent form)
+    {
+        var reply = AccountReply.Parse(loader.GetString("Feedback", true));
+        if (AccountReply.Code(reply) == 0) ConfirmTip(FeedbackSentTip, form.Dispose);
+        else ConfirmTip(AccountReply.Code(reply) is null || AccountReply.Msg(reply).Length == 0 ? FeedbackFailedTip : AccountReply.Msg(reply));
     }
 
     // ---- the back key ----

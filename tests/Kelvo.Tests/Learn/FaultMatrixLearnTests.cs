@@ -8,7 +8,7 @@ namespace Kelvo.Tests.Learn;
 public sealed class FaultMatrixLearnTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     public static TheoryData<string, Fault, FaultScope> CommandRows =>
-        Rows(["home", "parameters", "report"], FaultScope.Commands, CommandFaults);
+        Rows(["home", "parameters", "report", "feedback"], FaultScope.Commands, CommandFaults);
 
     public static TheoryData<string, Fault, FaultScope> FileRows =>
         Rows(["word learning"], FaultScope.Sounds, FileFaults);
@@ -20,6 +20,8 @@ public sealed class FaultMatrixLearnTests(FaultMatrixServers shared, ITestOutput
             // The home screen builds itself with what it had; the report closes after its tip.
             "home" or "report" => LessonDocuments.UserInfoErrorTip,
             "parameters" => XueXiCanShu.DownloadErrorTip,
+            // Not thanked for: the form stays with what the parent wrote.
+            "feedback" => MainUI.FeedbackFailedTip,
             _ => LearnCi.DoneTip, // a word whose sound cannot be decoded counts as heard, to the end
         }));
 
@@ -41,10 +43,29 @@ public sealed class FaultMatrixLearnTests(FaultMatrixServers shared, ITestOutput
                 app.Driver.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
                 app.Driver.Click("LeranMenuUI/Btn_XueXiJinDu");
                 break;
+            case "feedback":
+                app.Driver.Click("MainUI/Btn_TouSu");
+                app.Fill("MainUI/FanKui/Text_Detail", "视频有时候放不出来");
+                app.Driver.Click("MainUI/FanKui/Btn_Send");
+                break;
             case "word learning":
                 app.Driver.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
                 app.Driver.Click("LeranMenuUI/Btn_CiXueXi");
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData(Fault.Html500)]
+    [InlineData(Fault.Empty200)]
+    public void Feedback_the_server_did_not_take_keeps_the_form_and_its_text(Fault fault)
+    {
+        app.Driver.Click("MainUI/Btn_TouSu");
+        app.Fill("MainUI/FanKui/Text_Detail", "视频有时候放不出来");
+        Proxy.Inject(fault, FaultScope.AccountApi);
+        app.Driver.Click("MainUI/FanKui/Btn_Send");
+        lesson.WaitForTip(MainUI.FeedbackFailedTip, 20);
+        app.ConfirmTip();
+        Assert.Equal("视频有时候放不出来", app.Driver.Find<Kelvo.Platform.UI.UiTextInput>("MainUI/FanKui/Text_Detail").Text);
     }
 }

@@ -237,7 +237,13 @@ public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLif
         Until(() => !Loading && app.TipText is null, "the last requests");
         switch (TopScreen())
         {
-            case MainUI:
+            case MainUI home:
+                // A form left open over the home screen (the feedback form) closes with the back key first.
+                if (app.Driver.IsShown("MainUI/FanKui"))
+                {
+                    app.Driver.PressKey(Key.Back);
+                    Assert.False(app.Driver.IsShown("MainUI/FanKui"), "the back key did not close the feedback form within a frame");
+                }
                 app.Driver.Click("MainUI/Btn_JiaZhang");
                 Assert.NotNull(app.Screen<JiaZhangQueRen>());
                 app.Driver.PressKey(Key.Back);
