@@ -156,6 +156,8 @@ public sealed class PackageTests : IDisposable
     [InlineData("<component name=\"A\"><image name=\"Img_X\" src=\"nopic\"/></component>", "has no picture \"nopic\"")]
     [InlineData("<component name=\"A\"><text name=\"T\" controller=\"c9\" page=\"0\"/></component>", "controller \"c9\"")]
     [InlineData("<component name=\"A\"><component name=\"Com_Self\" src=\"A\"/></component>", "nest more than 32 deep")]
+    [InlineData("<component name=\"A\"><controller name=\"c1\" pages=\"a,b\"/><text name=\"T\" controller=\"c1\" page=\"99999999999\"/></component>", "is not a list of pages")]
+    [InlineData("<component name=\"A\"><controller name=\"c1\" pages=\"a,b\"/><text name=\"T\" controller=\"c1\" page=\"0,2\"/></component>", "is not a list of pages")]
     public void A_malformed_component_fails_with_a_message_saying_what_is_wrong(string component, string expected)
     {
         _files.Write("Bad", $"<package name=\"Bad\">{component}</package>");

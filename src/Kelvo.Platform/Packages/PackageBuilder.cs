@@ -332,8 +332,11 @@ internal sealed class PackageBuilder
         {
             var controller = controllerOwner.Controllers.FirstOrDefault(c => c.Name == ctl.Value)
                 ?? throw UiPackage.Invalid(x, $"\"{e.Name}\" names the controller \"{ctl.Value}\", which its component does not have");
-            var pages = ((string?)x.Attribute("page") ?? throw UiPackage.Invalid(x, $"\"{e.Name}\" names a controller but no page"))
-                .Split(',', StringSplitOptions.TrimEntries).Select(p => int.Parse(p, Inv)).ToArray();
+            var page = (string?)x.Attribute("page") ?? throw UiPackage.Invalid(x, $"\"{e.Name}\" names a controller but no page");
+            var pages = page.Split(',', StringSplitOptions.TrimEntries)
+                .Select(p => int.TryParse(p, NumberStyles.Integer, Inv, out var n) && n >= 0 && n < controller.PageCount ? n
+                    : throw UiPackage.Invalid(x, $"page=\"{page}\" is not a list of pages of the controller \"{ctl.Value}\""))
+                .ToArray();
             if (e is UiButton { Mode: ButtonMode.Radio } radio) radio.RelateTo(controller, pages[0]);
             else controller.ShowOnPages(e, pages);
         }
