@@ -16,6 +16,7 @@ public sealed class Mutator
     [
         "<", ">", "</", "/>", "\"", "'", "=", "&", "&amp;", "&#0;", "&#xD800;", "&#1114112;", "&unknown;", "<![CDATA[", "]]>",
         "<!DOCTYPE root [<!ENTITY e \"x\">]>", "&e;", "<?xml version=\"1.0\" encoding=\"utf-16\"?>", "<!--", "-->",
+        "<?xml version=\"1.0x\"?>", "<?xml version=\"1.0\" encoding=\"nope\"?>", "<?xml version=\"1.0\" standalone=\"maybe\"?>", "<?xml ",
         "{", "}", "[", "]", ":", ",", "null", "true", "false", "-1", "0", "-0", "2147483648", "-2147483649",
         "99999999999999999999", "1e400", "NaN", "\\u0000", "\\ud800", "\\udfff", "\\", "|", "||", "%", "%00", "%ZZ", "%3C",
         "+", "\0", "\r\n", " ", "\t", "\u00a0", "\ufeff", "字", "\ud83d\ude00", "é",
@@ -66,7 +67,8 @@ public sealed class Mutator
                 data.InsertRange(at, data.GetRange(start, length));
                 break;
             case 5:
-                data.InsertRange(at, Token());
+                // One token in four goes in front, where declarations, byte order marks and roots live.
+                data.InsertRange(random.Next(4) == 0 ? 0 : at, Token());
                 break;
             case 6 when data.Count > 0:
                 var cut = Math.Min(at, data.Count - 1);

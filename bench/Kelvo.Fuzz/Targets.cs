@@ -11,6 +11,7 @@ using Kelvo.Platform.Packages;
 using Kelvo.Platform.UI;
 using Kelvo.Review;
 using Kelvo.Server.Protocol;
+using Kelvo.Story;
 
 namespace Kelvo.Fuzz;
 
@@ -91,15 +92,17 @@ public static class Targets
                 _ = ReviewDocument.AudioOf(z).ToList();
     }
 
-    // The library, story and poem screens read their replies through the shared XML reader and the day
-    // documents' character element; the custom groups' replies are JSON (see AccountReplies).
+    // The readers of the character library, the story menu, the poem list and poems, and a group's lesson.
     private static void OtherXmlReplies(byte[] bytes)
     {
-        if (LessonDocuments.TryParse(Text(bytes)) is not { } reply) return;
-        _ = LessonDocuments.IsSuccess(reply);
-        foreach (var element in reply.SelectNodes("//Zi")!.OfType<XmlElement>()) _ = Zi.From(element);
-        foreach (var name in new[] { "root/Title", "root/Chapter", "root/ZYID", "root/PageCount", "root/BookName" })
-            _ = reply.SelectSingleNode(name)?.InnerText;
+        var text = Text(bytes);
+        if (LibraryPage.Read(text) is { } page)
+            foreach (var entry in page.Characters) _ = (entry.Txt, entry.Id, entry.Flag);
+        var story = StoryMenuReply.Read(text);
+        _ = story.ChapterNames.Count;
+        _ = PoemPage.Read(text)?.Ids.Count;
+        _ = Poem.Read(text)?.Lines.Count;
+        if (CoustomZi.GroupLesson(text) is { } lesson) ReadCharacters(lesson);
     }
 
     // A package refuses a bad bundle or definition with a message naming the package and the line, and a

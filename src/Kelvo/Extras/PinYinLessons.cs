@@ -44,7 +44,15 @@ public static class PinYinLessons
     public static IReadOnlyList<PinYinZi?[]> Lesson(Engine engine, int num, string reader)
     {
         var document = new XmlDocument { XmlResolver = null };
-        document.LoadXml(ReadResource(engine).TrimStart('\uFEFF'));
+        try
+        {
+            document.LoadXml(ReadResource(engine).TrimStart('\uFEFF'));
+        }
+        catch (ArgumentException e)
+        {
+            // A bad XML declaration (version="2.0") comes as ArgumentException; it is as unreadable as any other.
+            throw new XmlException("the pinyin lesson document is not readable XML: " + e.Message, e);
+        }
         var lessons = document.SelectNodes("root/Date")!;
         if (num < 0 || num >= lessons.Count)
         {

@@ -32,6 +32,7 @@ public sealed class TangShi : FGUI
 
     public string TSID = "";
     public XmlDocument shiXml = new();
+    private Poem poem = new(new XmlDocument(), "", "", [], "", "", "");
     public MyGLoader Com_Loader = null!;
     public UiList List_Title = null!, List_ZuoZhe = null!, List_Shi = null!;
     public UiGroup Group_ZhuShi = null!;
@@ -72,21 +73,21 @@ public sealed class TangShi : FGUI
 
     public void ShowUI()
     {
-        var reply = LessonDocuments.TryParse(loader.GetString("TangShiRead", true));
-        if (!LessonDocuments.IsSuccess(reply))
+        if (Poem.Read(loader.GetString("TangShiRead", true)) is not { } reply)
         {
             Log.Warning($"TangShi: the poem server sent no poem {TSID}");
             LessonTips.ShowThenClose(this, LessonDocuments.DownloadErrorTip);
             return;
         }
-        shiXml = reply!;
+        poem = reply;
+        shiXml = reply.Document;
 
         var top = AddGuiToScreen(Package, Package);
         Com_Loader = top.GetChild<MyGLoader>("Com_Loader");
         Com_Loader.Texture = loader.GetTextureData(TSID, false);
         // Without its picture the poem stands on a drawn landscape carrying its title.
         top.GetChild<UiGroup>("Group_Placeholder").Visible = Com_Loader.Texture is null;
-        top.GetChild<UiTextField>("Text_PicTitle").Text = Read("ti");
+        top.GetChild<UiTextField>("Text_PicTitle").Text = poem.Title;
         top.GetChild<UiButton>("Btn_Return").Clicked.Set(() => Dispose(false));
 
         List_Title = top.GetChild<UiList>("List_Title");
@@ -105,14 +106,12 @@ public sealed class TangShi : FGUI
 
         Btn_ZhuZi.Visible = false;
         var heading = top.GetChild<UiTextField>("Text_ZhuShiTitle");
-        Btn_ZhiShi.Clicked.Set(() => ShowZhuShi(heading, ZhiShiHeading, Read("zhushi")));
-        Btn_ShangXi.Clicked.Set(() => ShowZhuShi(heading, ShangXiHeading, Read("jianshang")));
+        Btn_ZhiShi.Clicked.Set(() => ShowZhuShi(heading, ZhiShiHeading, poem.Notes));
+        Btn_ShangXi.Clicked.Set(() => ShowZhuShi(heading, ShangXiHeading, poem.Appreciation));
         top.GetChild<UiButton>("Btn_Close").Clicked.Set(() => Group_ZhuShi.Visible = false);
         Btn_Listen.Clicked.Set(PlayTangShiAudio);
         Btn_ZhuJu.Clicked.Set(ZhuJuGenDu);
     }
-
-    private string Read(string element) => shiXml.SelectSingleNode("root/" + element)?.InnerText ?? "";
 
     /// <summary>
     /// Puts every character over its pinyin. The list holds the title, the author, then each line without its
@@ -120,10 +119,10 @@ public sealed class TangShi : FGUI
     /// </summary>
     public void FillPoem()
     {
-        var title = Read("ti");
-        var author = Read("ar");
-        var lines = shiXml.SelectNodes("root/ju")!.OfType<XmlElement>().Select(e => e.InnerText).ToList();
-        var pinyin = LessonDocuments.SplitList(TSID == "1" ? FirstPoemPinyin : Read("py"));
+        var title = poem.Title;
+        var author = poem.Author;
+        var lines = poem.Lines;
+        var pinyin = LessonDocuments.SplitList(TSID == "1" ? FirstPoemPinyin : poem.Pinyin);
 
         FillRow(List_Title, title, pinyin, 0, title.Length);
         FillRow(List_ZuoZhe, author, pinyin, title.Length, author.Length);

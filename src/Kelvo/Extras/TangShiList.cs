@@ -58,18 +58,16 @@ public sealed class TangShiList : FGUI
     /// <summary>Shows the poems of the stored page reply; a reply that is not a page leaves the shown poems and says so.</summary>
     private bool FillPage()
     {
-        var reply = LessonDocuments.TryParse(loader.GetString("TangShiGroup", true));
-        if (!LessonDocuments.IsSuccess(reply))
+        if (PoemPage.Read(loader.GetString("TangShiGroup", true)) is not { } page)
         {
             Log.Warning("TangShiList: the poem server sent no page of poems");
             ConfirmTip(LessonDocuments.DownloadErrorTip);
             return false;
         }
-        xml = reply!;
-        var ids = (xml.SelectSingleNode("root/ZYID")?.InnerText ?? "").Split('|');
+        xml = page.Document;
         List_Shi.RemoveChildrenToPool();
         // A short page shows the poems it has rather than empty cards.
-        foreach (var id in ids.Take(PoemsPerPage).Where(id => id.Length > 0))
+        foreach (var id in page.Ids.Take(PoemsPerPage))
         {
             var item = (UiButton)List_Shi.AddItemFromPool();
             item.Name = id;

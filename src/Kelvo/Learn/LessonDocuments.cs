@@ -108,7 +108,15 @@ public static class LessonDocuments
     public static void Load(XmlDocument document, string text)
     {
         using var reader = XmlReader.Create(new StringReader(text), SafeReading);
-        document.Load(reader);
+        try
+        {
+            document.Load(reader);
+        }
+        catch (ArgumentException e)
+        {
+            // A bad XML declaration (version="1.0x") comes as ArgumentException; it is malformed XML all the same.
+            throw new XmlException("not well-formed XML: " + e.Message, e);
+        }
     }
 
     /// <summary>True when the reply's <c>root/Success</c> reads "1".</summary>

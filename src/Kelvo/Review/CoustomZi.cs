@@ -108,8 +108,7 @@ public sealed class CoustomZi : FGUI
         XmlCommand.GetMyWordInfo(GroupId(g), loader);
         loader.StartLoad(() =>
         {
-            var body = LessonDocuments.TryParse(loader.GetString("GetMyWordInfo", true));
-            var lesson = body?.SelectSingleNode("Date") is { } date ? LessonDocuments.TryParse("<root>" + date.InnerXml + "</root>") : null;
+            var lesson = GroupLesson(loader.GetString("GetMyWordInfo", true));
             if (lesson is null || !LessonDocuments.HasCharacters(lesson))
             {
                 ConfirmTip(LessonDocuments.DownloadErrorTip);
@@ -121,6 +120,10 @@ public sealed class CoustomZi : FGUI
             GameObject.AddComponent(new LearnSetup1()).Init(lesson);
         }, () => ConfirmTip(LessonDocuments.DownloadErrorTip), true, false);
     }
+
+    /// <summary>The day document of a group's "GetMyWordInfo" reply (its "Date" element as a root), or null.</summary>
+    public static XmlDocument? GroupLesson(string? reply) =>
+        LessonDocuments.TryParse(reply)?.SelectSingleNode("Date") is { } date ? LessonDocuments.TryParse("<root>" + date.InnerXml + "</root>") : null;
 
     // ---- the editing panel ----
 

@@ -54,29 +54,27 @@ public sealed class ZiKu : FGUI
     private void ShowPage()
     {
         var text = loader.GetString("ShiZiBaoDian", true);
-        if (LessonDocuments.TryParse(text) is not { } page || page.SelectSingleNode("root/PageCount") is null)
+        if (LibraryPage.Read(text) is not { } page)
         {
             ConfirmTip(LessonDocuments.DownloadErrorTip);
             return;
         }
         LessonDocuments.Load(ZiKuXml, text!);
-        top.GetChild<UiTextField>("Text_BookName").Text = ZiKuXml.SelectSingleNode("root/BookName")?.InnerText ?? "";
-        var pageCount = ZiKuXml.SelectSingleNode("root/PageCount")!.InnerText.Trim();
-        MaxPage = int.TryParse(pageCount, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) ? count : 1;
-        top.GetChild<UiTextField>("Text_AllPage").Text = pageCount;
+        top.GetChild<UiTextField>("Text_BookName").Text = page.BookName;
+        MaxPage = page.MaxPage;
+        top.GetChild<UiTextField>("Text_AllPage").Text = page.PageCount;
 
         List_Zi.RemoveChildrenToPool();
-        foreach (var zi in ZiKuXml.SelectNodes("root/BookBody/Zi")!.OfType<XmlElement>())
+        foreach (var zi in page.Characters)
         {
             var item = List_Zi.AddItemFromPool();
             // A pooled item still has the tap of the character it showed before.
             item.Clicked.Clear();
-            var flag = zi.GetAttribute("flag");
             var character = ((UiComponent)item).GetChild<UiTextField>("Text_Zi");
-            character.Text = zi.GetAttribute("txt");
-            character.Color = flag switch { "0" => Black, "1" => Blue, _ => Red };
-            if (flag == "0") item.Clicked.Set(OnZiClick);
-            item.Name = zi.GetAttribute("id");
+            character.Text = zi.Txt;
+            character.Color = zi.Flag switch { "0" => Black, "1" => Blue, _ => Red };
+            if (zi.Flag == "0") item.Clicked.Set(OnZiClick);
+            item.Name = zi.Id;
         }
         List_Zi.ScrollY = 0;
         top.GetChild<UiTextField>("Text_CurrentPage").Text = CurrentPage.ToString(CultureInfo.InvariantCulture);

@@ -33,7 +33,7 @@ public sealed class StoryChapterUI : FGUI
     {
         // Read at once in any case: an unread reply would be what the next story menu reads. It names the story and
         // the chapter for the drawn stand-in of the title art and for the line under the picture.
-        var reply = LessonDocuments.TryParse(loader.GetString("StoryMenu", true));
+        var reply = StoryMenuReply.Read(loader.GetString("StoryMenu", true));
         var top = AddGuiToScreen(Package, "StoryChapterUI");
         foreach (var name in new[] { "Btn_TinYin", "Btn_BianYin", "Btn_TianKong", "Btn_ZuJu", "Btn_Listen" })
             top.GetChild<UiButton>(name).Clicked.Set(OnActivityClick);
@@ -42,7 +42,7 @@ public sealed class StoryChapterUI : FGUI
         ShowPicture(top, "Loader_StoryName", "Com_NamePlaceholder", StoryBook.TitleArtPath(ChapterId));
         ShowPicture(top, "Loader_Story", "Com_StoryPlaceholder", StoryBook.CoverPath(StoryBook.StoryPart(ChapterId)));
         top.GetChild<UiComponent>("Com_NamePlaceholder").GetChild<UiTextField>("Text_Title").Text =
-            reply?.SelectSingleNode("root/Title")?.InnerText is { Length: > 0 } title ? title : "故事 " + StoryBook.StoryPart(ChapterId);
+            reply.Title is { Length: > 0 } title ? title : "故事 " + StoryBook.StoryPart(ChapterId);
         top.GetChild<UiTextField>("Text_Chapter").Text = ChapterName(reply);
 
         var (day, marker) = StoryDays.ForChapter();
@@ -60,10 +60,10 @@ public sealed class StoryChapterUI : FGUI
     }
 
     /// <summary>"第2章 问小鸟": the chapter digit and, when the reply names it, the chapter's name.</summary>
-    private string ChapterName(System.Xml.XmlDocument? reply)
+    private string ChapterName(StoryMenuReply reply)
     {
         var digit = ChapterId[^1] - '0';
-        var names = LessonDocuments.SplitList(reply?.SelectSingleNode("root/Chapter")?.InnerText ?? "");
+        var names = reply.ChapterNames;
         var number = "第" + digit + "章";
         return digit >= 1 && digit <= names.Count ? number + " " + names[digit - 1] : number;
     }

@@ -49,16 +49,16 @@ public sealed class StoryMenuUI : FGUI
         }
         top.GetChild<UiButton>("Btn_Exit").Clicked.Set(() => Dispose(false));
 
-        var reply = LessonDocuments.TryParse(loader.GetString("StoryMenu", true));
-        if (!LessonDocuments.IsSuccess(reply))
+        var reply = StoryMenuReply.Read(loader.GetString("StoryMenu", true));
+        if (!reply.Success)
         {
             GlobalData.Instance.popTip?.Show(LessonDocuments.UserInfoErrorTip, PopType.POPTYPE_RIGTH_CLOSE);
             return;
         }
         // The stand-in server also names the story; the cover card shows it under the picture.
-        if (reply!.SelectSingleNode("root/Title")?.InnerText is { Length: > 0 } title)
+        if (reply.Title is { Length: > 0 } title)
             cover.GetChild<UiTextField>("Text_Title").Text = title;
-        var names = LessonDocuments.SplitList(reply.SelectSingleNode("root/Chapter")?.InnerText ?? "");
+        var names = reply.ChapterNames;
         if (names.Count < StoryBook.ChaptersPerStory)
             Log.Warning($"StoryMenuUI: story {number} has {names.Count} chapter names, not {StoryBook.ChaptersPerStory}");
         for (var i = 1; i <= Math.Min(names.Count, StoryBook.ChaptersPerStory); i++)

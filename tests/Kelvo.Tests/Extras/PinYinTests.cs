@@ -376,6 +376,19 @@ public sealed class PinYinCorner : AsGuestInLessons
         lesson.WaitForTip(PinYinGame2.FinalTip);
     }
 
+    [Theory]
+    [InlineData("not a document")]
+    [InlineData("<?xml version=\"1.0x\"?><root><Date/></root>")]   // refused by the XML reader with another exception type
+    public void An_unreadable_lesson_document_gets_the_download_tip_and_closes_the_game(string document)
+    {
+        PinYinLessons.ReadResource = _ => document;
+        var game = app.Engine.Host.AddComponent(new PinYinGame1());
+        game.Init(0);
+        lesson.WaitForTip(LessonTips.DownloadError);
+        app.ConfirmTip();
+        Assert.True(game.IsDestroyed);
+    }
+
     [Fact]
     public void A_failed_download_closes_the_game_after_the_download_tip_back_to_the_menu()
     {

@@ -47,6 +47,7 @@ public class LessonDocumentsTests
     [InlineData("<root><Success>0</Success><Date/><Date/><Date/><Date/></root>")]
     [InlineData("<root><Date/><Date/><Date/><Date/></root>")]
     [InlineData("<!DOCTYPE root [<!ENTITY a 'x'>]><root><Success>1</Success></root>")]
+    [InlineData("<?xml version=\"1.0x\"?><root><Success>1</Success><Date/><Date/><Date/><Date/></root>")]
     public void AFailedReplyLeavesEveryDocumentAsItWas(string? reply)
     {
         var days = FourDays();
