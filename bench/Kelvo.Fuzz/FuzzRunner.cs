@@ -27,10 +27,22 @@ public static class FuzzRunner
         var slowest = TimeSpan.Zero;
         var total = Stopwatch.StartNew();
         var one = new Stopwatch();
+        byte[] current = [];
+        long currentIndex = 0;
+        // A parser that never returns would stop the run itself: past five times the bound the watchdog saves
+        // the input and ends the process, naming it.
+        using var watchdog = new Timer(_ =>
+        {
+            if (!one.IsRunning || one.Elapsed < hangBound * 5) return;
+            var file = Path.Combine(Path.GetTempPath(), $"kelvo-fuzz-hang-{currentIndex}.bin");
+            File.WriteAllBytes(file, current);
+            Environment.FailFast($"fuzz: {target.Family} input {currentIndex} has run for {one.Elapsed.TotalSeconds:0} s; it is saved to {file}");
+        }, null, hangBound, hangBound);
         for (long i = 0; i < inputs; i++)
         {
             // The unchanged seeds go first: they must pass as they are.
             var input = i < seeds.Count ? seeds[(int)i] : mutator.Next(seeds);
+            (current, currentIndex) = (input, i);
             one.Restart();
             try
             {
