@@ -19,6 +19,18 @@ public sealed class KelvoServerOptions
     /// <summary>Folder of the SQLite file, the session key and the SMS outbox; created when missing. Required.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=…;Database=…") for a database that several instances share; null
+    /// keeps everything in the SQLite file of the data folder.
+    /// </summary>
+    public string? Database { get; init; }
+
+    /// <summary>
+    /// The key file that seals session tokens in the database; null is <c>session.key</c> in the data folder.
+    /// Instances that share a database must share this file too.
+    /// </summary>
+    public string? SessionKeyFile { get; init; }
+
     /// <summary>The content pack (holding <c>data/</c> and <c>KV/</c>); null finds the repository's <c>content</c> folder.</summary>
     public string? ContentDirectory { get; init; }
 
@@ -64,7 +76,31 @@ public static class KelvoServers
     public static async Task<RunningKelvoServers> StartAsync(KelvoServerOptions options, CancellationToken cancellation = default)
     {
         var loggers = LoggerFactory.Create(b => AddLogging(b, options));
-        var services = new ServerServices(options, loggers);
+        ServerServices services;
+        try
+        {
+            services = new ServerServices(options, loggers);
+        }
+        catch
+        {
+            loggers.Dispose();
+            throw;
+        }
+        try
+        {
+            return await StartAsync(options, services, loggers, cancellation);
+        }
+        catch
+        {
+            services.Dispose();
+            loggers.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<RunningKelvoServers> StartAsync(KelvoServerOptions options, ServerServices services, ILoggerFactory loggers,
+        CancellationToken cancellation)
+    {
 
         var main = Build(options.Urls, options);
         main.UseLibrary(services.ContentDirectory);
@@ -171,6 +207,9 @@ public sealed class RunningKelvoServers : IAsyncDisposable
 
     internal ServerServices Services { get; }
 
+    /// <summary>Where the servers keep their data, as the log may show it (no credentials).</summary>
+    public string Store => Services.Database.Description;
+
     /// <summary>Resolves when both listeners have stopped (standalone use).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) =>
         Task.WhenAll(main.WaitForShutdownAsync(cancellation), poems.WaitForShutdownAsync(cancellation));
@@ -181,6 +220,7 @@ public sealed class RunningKelvoServers : IAsyncDisposable
         await main.StopAsync();
         await poems.DisposeAsync();
         await main.DisposeAsync();
+        Services.Dispose();
         loggers.Dispose();
     }
 }

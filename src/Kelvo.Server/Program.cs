@@ -2,8 +2,10 @@ namespace Kelvo.Server;
 
 /// <summary>
 /// The standalone program: <c>dotnet run --project src/Kelvo.Server -- --urls http://127.0.0.1:5080
-/// --poem-urls http://127.0.0.1:5081 --data DIR [--content DIR] [--guest-password NNNNNN] [--feedback-token HEX16]
-/// [--allow-unsigned-xml]</c>.
+/// --poem-urls http://127.0.0.1:5081 --data DIR [--database "Host=…;Database=…"] [--session-key FILE] [--content DIR]
+/// [--guest-password NNNNNN] [--feedback-token HEX16] [--allow-unsigned-xml]</c>. Without <c>--database</c> the
+/// environment variable KELVO_DATABASE may name the PostgreSQL database, which keeps its password out of the
+/// process list.
 /// A named class rather than top-level statements, so projects that reference the server keep their own Program.
 /// </summary>
 public static class ServerProgram
@@ -24,6 +26,9 @@ public static class ServerProgram
             {
                 Console.WriteLine("Kelvo stand-in servers\n  --urls URL            account API, learning server and library (default http://127.0.0.1:5080)\n" +
                                   "  --poem-urls URL       poem server (default http://127.0.0.1:5081)\n  --data DIR            database, session key and SMS outbox (required)\n" +
+                                  "  --database CS         PostgreSQL connection string \"Host=…;Database=…\" shared by several instances\n" +
+                                  $"                        (default: ${Storage.Database.EnvironmentVariable}, else a SQLite file in the data folder)\n" +
+                                  "  --session-key FILE    key that seals session tokens; instances on one database share it (default DIR/session.key)\n" +
                                   "  --content DIR         content pack (default: the repository's content folder)\n" +
                                   "  --guest-password N    six-digit password of guest accounts\n  --feedback-token HEX  16 upper-case hex digits the client sends with feedback\n" +
                                   "  --allow-unsigned-xml  run learning and poem commands without a signature header (clients that cannot sign)");
@@ -57,6 +62,8 @@ public static class ServerProgram
         await using var servers = await KelvoServers.StartAsync(new KelvoServerOptions
         {
             DataDirectory = data,
+            Database = settings.GetValueOrDefault("database") ?? Environment.GetEnvironmentVariable(Storage.Database.EnvironmentVariable),
+            SessionKeyFile = settings.GetValueOrDefault("session-key"),
             ContentDirectory = settings.GetValueOrDefault("content"),
             Urls = settings.GetValueOrDefault("urls", "http://127.0.0.1:5080"),
             PoemUrls = settings.GetValueOrDefault("poem-urls", "http://127.0.0.1:5081"),
@@ -66,7 +73,7 @@ public static class ServerProgram
             MinimumLogLevel = LogLevel.Information,
         });
         Console.WriteLine($"account API {servers.AccountApi}/api/, learning server {servers.LearnServer}, " +
-                          $"poem server {servers.PoemServer}, library {servers.Library}");
+                          $"poem server {servers.PoemServer}, library {servers.Library}, store {servers.Store}");
         await servers.WaitForShutdownAsync();
         return 0;
     }

@@ -183,14 +183,7 @@ public sealed class AccountTests
         await using var h = await Harness.StartAsync();
         await h.SignInGuestAsync();
         await h.SignInGuestAsync();
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(h.DataDirectory, "kelvo.db")};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT password_hash FROM users";
-        using var reader = command.ExecuteReader();
-        var hashes = new List<string>();
-        while (reader.Read())
-            hashes.Add(reader.GetString(0));
+        var hashes = h.Column<string>("SELECT password_hash FROM users");
         Assert.Equal(2, hashes.Count);
         Assert.All(hashes, hash => Assert.StartsWith("pbkdf2-sha256$100000$", hash));
         Assert.All(hashes, hash => Assert.DoesNotContain("246810", hash));

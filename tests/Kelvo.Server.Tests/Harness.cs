@@ -59,6 +59,17 @@ public sealed class Harness : IAsyncDisposable
         Directory.Delete(root, recursive: true);
     }
 
+    /// <summary>The first column of every row a query returns, read from the servers' own store.</summary>
+    public List<T> Column<T>(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Servers.Services.Database.Open();
+        using var reader = connection.Query(sql, parameters);
+        var values = new List<T>();
+        while (reader.Read())
+            values.Add(reader.GetFieldValue<T>(0));
+        return values;
+    }
+
     // ---- JSON account API ----
 
     /// <summary>Builds the signed body exactly as the client's queue does.</summary>

@@ -13,7 +13,7 @@ public sealed class StorageAtRestTests
         try
         {
             var path = Path.Combine(folder, "kelvo.db");
-            var db = new Database(path);
+            using var db = Database.Create(null, folder);
             var text = new string('x', 2000);
             const int Workers = 8, Rounds = 800;
             long largest = 0;
@@ -26,9 +26,9 @@ public sealed class StorageAtRestTests
                     using (var connection = db.Open())
                     {
                         if (worker % 2 == 0)
-                            Database.Execute(connection, "INSERT INTO feedback(uid, text, created_at) VALUES('u', $text, 'now')", ("$text", text));
+                            connection.Execute("INSERT INTO feedback(uid, text, created_at) VALUES('u', @text, 'now')", ("@text", text));
                         else
-                            Database.Scalar(connection, "SELECT COUNT(*) FROM feedback");
+                            connection.Scalar("SELECT COUNT(*) FROM feedback");
                     }
                     var wal = new FileInfo(path + "-wal");
                     if (wal.Exists)
@@ -36,12 +36,11 @@ public sealed class StorageAtRestTests
                 }
             });
             using var check = db.Open();
-            Assert.Equal((long)Workers / 2 * Rounds, Database.Scalar(check, "SELECT COUNT(*) FROM feedback"));
-            Assert.True(largest <= 2 * Database.JournalSizeLimit, $"the log reached {largest / 1024} KiB");
+            Assert.Equal((long)Workers / 2 * Rounds, check.Scalar("SELECT COUNT(*) FROM feedback"));
+            Assert.True(largest <= 2 * SqliteDatabase.JournalSizeLimit, $"the log reached {largest / 1024} KiB");
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -91,7 +90,6 @@ public sealed class StorageAtRestTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -166,8 +166,8 @@ public static class AccountEndpoints
             if (text.Length > 2000)
                 throw new RefusedException("反馈内容太长了，请分几次发送");
             using var connection = services.Database.Open();
-            Database.Execute(connection, "INSERT INTO feedback(uid, text, created_at) VALUES($uid, $text, $now)",
-                ("$uid", uid), ("$text", text), ("$now", services.Time.GetUtcNow().ToString("O")));
+            connection.Execute("INSERT INTO feedback(uid, text, created_at) VALUES(@uid, @text, @now)",
+                ("@uid", uid), ("@text", text), ("@now", services.Time.GetUtcNow().ToString("O")));
             return Ok(("Msg", "反馈成功"));
         });
     }

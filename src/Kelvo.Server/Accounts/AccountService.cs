@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Kelvo.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Kelvo.Server.Accounts;
 
@@ -41,47 +40,42 @@ public sealed class AccountService
     {
         var hash = PasswordHasher.Hash(guestPassword);
         using var connection = db.Open();
-        for (var attempt = 0; ; attempt++)
+        for (var attempt = 0; attempt < 10; attempt++)
         {
             var login = "kv" + RandomDigits(8);
-            var uid = RandomUid();
-            try
-            {
-                Database.Execute(connection,
-                    "INSERT INTO users(uid, login, password_hash, created_at) VALUES($uid, $login, $hash, $now)",
-                    ("$uid", uid), ("$login", login), ("$hash", hash), ("$now", time.GetUtcNow().ToString("O")));
+            // A login or id drawn twice inserts nothing: draw again.
+            if (connection.Execute(
+                    "INSERT INTO users(uid, login, password_hash, created_at) VALUES(@uid, @login, @hash, @now) ON CONFLICT DO NOTHING",
+                    ("@uid", RandomUid()), ("@login", login), ("@hash", hash), ("@now", time.GetUtcNow().ToString("O"))) == 1)
                 return login;
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 10) // unique constraint: draw again
-            {
-            }
         }
+        throw new InvalidOperationException("ten random guest names in a row were taken");
     }
 
     /// <summary>Signs in by login name or confirmed phone number; returns the user id and a fresh token.</summary>
     public (string Uid, string Token) SignIn(string passport, string password)
     {
-        using var connection = db.Open();
-        using var find = Database.Command(connection,
-            "SELECT uid, password_hash FROM users WHERE login = $p OR (phone = $p AND phone_confirmed = 1) ORDER BY login = $p DESC LIMIT 1",
-            ("$p", passport));
-        using var reader = find.ExecuteReader();
-        if (!reader.Read() || !PasswordHasher.Verify(password, reader.GetString(1)))
+        string? uid = null, hash = null;
+        using (var connection = db.Open())
+        using (var reader = connection.Query(
+                   "SELECT uid, password_hash FROM users WHERE login = @p OR (phone = @p AND phone_confirmed = 1) ORDER BY login = @p DESC LIMIT 1",
+                   ("@p", passport)))
+            if (reader.Read())
+                (uid, hash) = (reader.GetString(0), reader.GetString(1));
+        if (uid == null || !PasswordHasher.Verify(password, hash!))
             throw new RefusedException("账号或密码错误");
-        var uid = reader.GetString(0);
         return (uid, sessions.Begin(uid));
     }
 
     public UserInfo Info(string uid)
     {
         using var connection = db.Open();
-        using var find = Database.Command(connection,
-            "SELECT login, name, sex, birthday, phone, phone_confirmed FROM users WHERE uid = $uid", ("$uid", uid));
-        using var reader = find.ExecuteReader();
+        using var reader = connection.Query(
+            "SELECT login, name, sex, birthday, phone, phone_confirmed FROM users WHERE uid = @uid", ("@uid", uid));
         if (!reader.Read())
             throw new RefusedException("用户不存在");
         return new UserInfo(uid, reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-            reader.GetString(4), reader.GetInt64(5) == 1);
+            reader.GetString(4), reader.GetInt32(5) == 1);
     }
 
     public void UpdateProfile(string uid, string name, string sex, string birth)
@@ -97,16 +91,16 @@ public sealed class AccountService
                 CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
             throw new RefusedException("生日格式不正确");
         using var connection = db.Open();
-        Database.Execute(connection, "UPDATE users SET name = $name, sex = $sex, birthday = $birth WHERE uid = $uid",
-            ("$name", name), ("$sex", sex), ("$birth", birth), ("$uid", uid));
+        connection.Execute("UPDATE users SET name = @name, sex = @sex, birthday = @birth WHERE uid = @uid",
+            ("@name", name), ("@sex", sex), ("@birth", birth), ("@uid", uid));
     }
 
     public void UpdatePassword(string uid, string password)
     {
         CheckPassword(password);
         using var connection = db.Open();
-        Database.Execute(connection, "UPDATE users SET password_hash = $hash WHERE uid = $uid",
-            ("$hash", PasswordHasher.Hash(password)), ("$uid", uid));
+        connection.Execute("UPDATE users SET password_hash = @hash WHERE uid = @uid",
+            ("@hash", PasswordHasher.Hash(password)), ("@uid", uid));
     }
 
     /// <summary>Sends a password-reset code to the account bound to <paramref name="phone"/>.</summary>
@@ -128,8 +122,8 @@ public sealed class AccountService
         var uid = BoundUser(phone) ?? throw new RefusedException("该手机号未绑定账号");
         Refuse(codes.Check(phone, CodePurpose.ResetPassword, null, code));
         using (var connection = db.Open())
-            Database.Execute(connection, "UPDATE users SET password_hash = $hash WHERE uid = $uid",
-                ("$hash", PasswordHasher.Hash(password)), ("$uid", uid));
+            connection.Execute("UPDATE users SET password_hash = @hash WHERE uid = @uid",
+                ("@hash", PasswordHasher.Hash(password)), ("@uid", uid));
         sessions.End(uid); // whoever held the old password is signed out
     }
 
@@ -153,8 +147,8 @@ public sealed class AccountService
             throw new RefusedException("该手机号已被其他账号绑定");
         Refuse(codes.Check(phone, CodePurpose.BindPhone, uid, code));
         using var connection = db.Open();
-        Database.Execute(connection, "UPDATE users SET phone = $phone, phone_confirmed = 1 WHERE uid = $uid",
-            ("$phone", phone), ("$uid", uid));
+        connection.Execute("UPDATE users SET phone = @phone, phone_confirmed = 1 WHERE uid = @uid",
+            ("@phone", phone), ("@uid", uid));
     }
 
     public void SendUnbindCode(string uid)
@@ -172,14 +166,14 @@ public sealed class AccountService
             throw new RefusedException("当前账号未绑定手机");
         Refuse(codes.Check(info.Phone, CodePurpose.UnbindPhone, uid, code));
         using var connection = db.Open();
-        Database.Execute(connection, "UPDATE users SET phone = '', phone_confirmed = 0 WHERE uid = $uid", ("$uid", uid));
+        connection.Execute("UPDATE users SET phone = '', phone_confirmed = 0 WHERE uid = @uid", ("@uid", uid));
     }
 
     private string? BoundUser(string phone)
     {
         using var connection = db.Open();
-        return Database.Scalar(connection, "SELECT uid FROM users WHERE phone = $phone AND phone_confirmed = 1",
-            ("$phone", phone)) as string;
+        return connection.Scalar("SELECT uid FROM users WHERE phone = @phone AND phone_confirmed = 1",
+            ("@phone", phone)) as string;
     }
 
     private static void Refuse(string? message)

@@ -8,8 +8,10 @@ namespace Kelvo.Server.Accounts;
 /// <summary>
 /// Sign-in sessions: one random 128-bit token per user, replaced at each sign-in. The server needs the token
 /// itself to check request signatures, so the database keeps it sealed with AES-GCM under a key file of the
-/// data folder rather than in clear. Live sessions are cached in memory; the XML handlers ask here whether a
-/// command comes from its signed-in user (<see cref="CheckXmlCommand"/>).
+/// data folder rather than in clear; every server instance on one database needs the same key file. The
+/// database is asked on every check, so a sign-in or a reset on one instance holds on all at once; only the
+/// unsealed form of a token it has seen is kept here. The XML handlers ask here whether a command comes from
+/// its signed-in user (<see cref="CheckXmlCommand"/>).
 /// </summary>
 public sealed class SessionStore
 {
@@ -18,7 +20,7 @@ public sealed class SessionStore
     private readonly Database db;
     private readonly TimeProvider time;
     private readonly byte[] key;
-    private readonly ConcurrentDictionary<string, (string Token, long ExpiresAt)> cache = new();
+    private readonly ConcurrentDictionary<string, (byte[] Sealed, string Token)> unsealed = new();
 
     public SessionStore(Database db, TimeProvider time, string keyPath)
     {
@@ -32,12 +34,13 @@ public sealed class SessionStore
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var expires = time.GetUtcNow().Add(Lifetime).ToUnixTimeSeconds();
+        var sealedToken = Seal(token);
         using var connection = db.Open();
-        Database.Execute(connection,
-            "INSERT INTO sessions(uid, sealed_token, expires_at) VALUES($uid, $token, $expires) " +
+        connection.Execute(
+            "INSERT INTO sessions(uid, sealed_token, expires_at) VALUES(@uid, @token, @expires) " +
             "ON CONFLICT(uid) DO UPDATE SET sealed_token = excluded.sealed_token, expires_at = excluded.expires_at",
-            ("$uid", uid), ("$token", Seal(token)), ("$expires", expires));
-        cache[uid] = (token, expires);
+            ("@uid", uid), ("@token", sealedToken), ("@expires", expires));
+        unsealed[uid] = (sealedToken, token);
         return token;
     }
 
@@ -45,30 +48,29 @@ public sealed class SessionStore
     public void End(string uid)
     {
         using var connection = db.Open();
-        Database.Execute(connection, "DELETE FROM sessions WHERE uid = $uid", ("$uid", uid));
-        cache.TryRemove(uid, out _);
+        connection.Execute("DELETE FROM sessions WHERE uid = @uid", ("@uid", uid));
+        unsealed.TryRemove(uid, out _);
     }
 
     /// <summary>The token of the live session of <paramref name="uid"/>, or null.</summary>
     public string? TokenOf(string uid)
     {
-        var now = time.GetUtcNow().ToUnixTimeSeconds();
-        if (cache.TryGetValue(uid, out var cached))
-            return cached.ExpiresAt > now ? cached.Token : null;
         if (uid.Length is < 11 or > 20 || !uid.All(char.IsAsciiDigit))
             return null;
-        using var connection = db.Open();
-        using var command = Database.Command(connection,
-            "SELECT sealed_token, expires_at FROM sessions WHERE uid = $uid", ("$uid", uid));
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        var token = Unseal((byte[])reader[0]);
-        var expires = reader.GetInt64(1);
-        if (token == null)
-            return null;
-        cache[uid] = (token, expires);
-        return expires > now ? token : null;
+        byte[] sealedToken;
+        using (var connection = db.Open())
+        using (var reader = connection.Query("SELECT sealed_token, expires_at FROM sessions WHERE uid = @uid", ("@uid", uid)))
+        {
+            if (!reader.Read() || reader.GetInt64(1) <= time.GetUtcNow().ToUnixTimeSeconds())
+                return null;
+            sealedToken = (byte[])reader[0];
+        }
+        if (unsealed.TryGetValue(uid, out var known) && known.Sealed.AsSpan().SequenceEqual(sealedToken))
+            return known.Token;
+        var token = Unseal(sealedToken);
+        if (token != null)
+            unsealed[uid] = (sealedToken, token);
+        return token;
     }
 
     public bool IsLive(string uid) => TokenOf(uid) != null;

@@ -12,7 +12,8 @@ public enum CodePurpose { ResetPassword, BindPhone, UnbindPhone }
 /// SMS verification codes: 6 random digits, valid 10 minutes, single use, at most 5 tries, at most one send
 /// per number every <see cref="ResendInterval"/>, and codes for at most <see cref="MaxNumbersPerAccount"/>
 /// different numbers per account in <see cref="NumbersWindow"/>, so one account cannot send texts to a list
-/// of strangers. Only a hash of each code is stored.
+/// of strangers. Only a hash of each code is stored. The checks and their writes run in one transaction that
+/// holds the number (and the account), so instances on one database cannot both let a send or a try through.
 /// </summary>
 public sealed class SmsCodes
 {
@@ -29,7 +30,6 @@ public sealed class SmsCodes
     private readonly Database db;
     private readonly TimeProvider time;
     private readonly ISmsSender sender;
-    private readonly Lock gate = new();
 
     public SmsCodes(Database db, TimeProvider time, ISmsSender sender)
     {
@@ -43,22 +43,23 @@ public sealed class SmsCodes
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         string code;
-        lock (gate)
+        using (var connection = db.Open())
+        using (var transaction = connection.Write(Locks(phone, uid)))
         {
-            using var connection = db.Open();
-            var last = Database.Scalar(connection, "SELECT MAX(sent_at) FROM sms_codes WHERE phone = $phone", ("$phone", phone));
+            var last = connection.Scalar("SELECT MAX(sent_at) FROM sms_codes WHERE phone = @phone", ("@phone", phone));
             if (last is long sentAt && now - sentAt < (long)ResendInterval.TotalSeconds)
                 return "验证码发送太频繁，请稍后再试";
             if (uid != null && TooManyNumbers(connection, uid, phone, now))
                 return "今天获取验证码的手机号太多了，请明天再试";
             code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
             // A new code replaces the older ones for the same purpose.
-            Database.Execute(connection, "UPDATE sms_codes SET used = 1 WHERE phone = $phone AND purpose = $purpose",
-                ("$phone", phone), ("$purpose", purpose.ToString()));
-            Database.Execute(connection,
-                "INSERT INTO sms_codes(phone, purpose, uid, code_hash, sent_at, expires_at) VALUES($phone, $purpose, $uid, $hash, $now, $expires)",
-                ("$phone", phone), ("$purpose", purpose.ToString()), ("$uid", uid), ("$hash", HashCode(phone, purpose, code)),
-                ("$now", now), ("$expires", now + (long)Validity.TotalSeconds));
+            connection.Execute("UPDATE sms_codes SET used = 1 WHERE phone = @phone AND purpose = @purpose",
+                ("@phone", phone), ("@purpose", purpose.ToString()));
+            connection.Execute(
+                "INSERT INTO sms_codes(phone, purpose, uid, code_hash, sent_at, expires_at) VALUES(@phone, @purpose, @uid, @hash, @now, @expires)",
+                ("@phone", phone), ("@purpose", purpose.ToString()), ("@uid", uid), ("@hash", HashCode(phone, purpose, code)),
+                ("@now", now), ("@expires", now + (long)Validity.TotalSeconds));
+            transaction.Commit();
         }
         sender.Send(phone, code, $"【Kelvo】您的验证码是{code}，10分钟内有效。请勿告诉他人。");
         return null;
@@ -68,48 +69,51 @@ public sealed class SmsCodes
     public string? Check(string phone, CodePurpose purpose, string? uid, string code)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        lock (gate)
+        using var connection = db.Open();
+        using var transaction = connection.Write(Locks(phone, null));
+        long id, expires;
+        int tries;
+        string? owner;
+        string hash;
+        using (var reader = connection.Query(
+                   "SELECT id, uid, code_hash, expires_at, tries FROM sms_codes WHERE phone = @phone AND purpose = @purpose AND used = 0 ORDER BY id DESC LIMIT 1",
+                   ("@phone", phone), ("@purpose", purpose.ToString())))
         {
-            using var connection = db.Open();
-            using var find = Database.Command(connection,
-                "SELECT id, uid, code_hash, expires_at, tries FROM sms_codes WHERE phone = $phone AND purpose = $purpose AND used = 0 ORDER BY id DESC LIMIT 1",
-                ("$phone", phone), ("$purpose", purpose.ToString()));
-            using var reader = find.ExecuteReader();
             if (!reader.Read())
                 return "请先获取验证码";
-            var id = reader.GetInt64(0);
-            var owner = reader.IsDBNull(1) ? null : reader.GetString(1);
-            var hash = reader.GetString(2);
-            var expires = reader.GetInt64(3);
-            var tries = reader.GetInt32(4);
-            reader.Close();
-            if (owner != uid)
-                return "请先获取验证码";
-            if (expires <= now)
-                return "验证码已失效，请重新获取";
-            if (tries >= MaxTries)
-                return "验证码错误次数过多，请重新获取";
-            var matches = CryptographicOperations.FixedTimeEquals(
-                Encoding.ASCII.GetBytes(HashCode(phone, purpose, code.Trim())), Encoding.ASCII.GetBytes(hash));
-            if (!matches)
-            {
-                Database.Execute(connection, "UPDATE sms_codes SET tries = tries + 1 WHERE id = $id", ("$id", id));
-                return tries + 1 >= MaxTries ? "验证码错误次数过多，请重新获取" : "验证码错误";
-            }
-            Database.Execute(connection, "UPDATE sms_codes SET used = 1 WHERE id = $id", ("$id", id));
-            return null;
+            id = reader.GetInt64(0);
+            owner = reader.IsDBNull(1) ? null : reader.GetString(1);
+            hash = reader.GetString(2);
+            expires = reader.GetInt64(3);
+            tries = reader.GetInt32(4);
         }
+        if (owner != uid)
+            return "请先获取验证码";
+        if (expires <= now)
+            return "验证码已失效，请重新获取";
+        if (tries >= MaxTries)
+            return "验证码错误次数过多，请重新获取";
+        var matches = CryptographicOperations.FixedTimeEquals(
+            Encoding.ASCII.GetBytes(HashCode(phone, purpose, code.Trim())), Encoding.ASCII.GetBytes(hash));
+        connection.Execute(matches ? "UPDATE sms_codes SET used = 1 WHERE id = @id" : "UPDATE sms_codes SET tries = tries + 1 WHERE id = @id",
+            ("@id", id));
+        transaction.Commit();
+        if (!matches)
+            return tries + 1 >= MaxTries ? "验证码错误次数过多，请重新获取" : "验证码错误";
+        return null;
     }
 
-    private static bool TooManyNumbers(Microsoft.Data.Sqlite.SqliteConnection connection, string uid, string phone, long now)
+    private static string[] Locks(string phone, string? uid) => uid == null ? ["sms:" + phone] : ["sms:" + phone, "sms-account:" + uid];
+
+    private static bool TooManyNumbers(DatabaseConnection connection, string uid, string phone, long now)
     {
         var since = now - (long)NumbersWindow.TotalSeconds;
-        var known = Database.Scalar(connection, "SELECT COUNT(*) FROM sms_codes WHERE uid = $uid AND phone = $phone AND sent_at > $since",
-            ("$uid", uid), ("$phone", phone), ("$since", since));
+        var known = connection.Scalar("SELECT COUNT(*) FROM sms_codes WHERE uid = @uid AND phone = @phone AND sent_at > @since",
+            ("@uid", uid), ("@phone", phone), ("@since", since));
         if (known is long k && k > 0)
             return false;
-        var numbers = Database.Scalar(connection, "SELECT COUNT(DISTINCT phone) FROM sms_codes WHERE uid = $uid AND sent_at > $since",
-            ("$uid", uid), ("$since", since));
+        var numbers = connection.Scalar("SELECT COUNT(DISTINCT phone) FROM sms_codes WHERE uid = @uid AND sent_at > @since",
+            ("@uid", uid), ("@since", since));
         return numbers is long n && n >= MaxNumbersPerAccount;
     }
 

@@ -7,7 +7,7 @@ using Kelvo.Server.Storage;
 namespace Kelvo.Server.Hosting;
 
 /// <summary>The services both listeners share; built once per running server.</summary>
-public sealed class ServerServices
+public sealed class ServerServices : IDisposable
 {
     public ServerServices(KelvoServerOptions options, ILoggerFactory loggers)
     {
@@ -16,9 +16,9 @@ public sealed class ServerServices
         ContentDirectory = options.ContentDirectory ?? ContentPack.FindDefaultDirectory()
             ?? throw new DirectoryNotFoundException("no content folder given and none found beside the program; pass --content DIR");
         Content = ContentPack.Load(ContentDirectory);
-        Database = new Database(Path.Combine(options.DataDirectory, "kelvo.db"));
+        Database = Database.Create(options.Database, options.DataDirectory);
         Outbox = new SmsOutbox(Path.Combine(options.DataDirectory, "sms-outbox.jsonl"), Time, loggers.CreateLogger<SmsOutbox>());
-        Sessions = new SessionStore(Database, Time, Path.Combine(options.DataDirectory, "session.key"))
+        Sessions = new SessionStore(Database, Time, options.SessionKeyFile ?? Path.Combine(options.DataDirectory, "session.key"))
         {
             AllowUnsignedXml = options.AllowUnsignedXml,
         };
@@ -42,4 +42,6 @@ public sealed class ServerServices
     public CustomGroupService Groups { get; }
     public string FeedbackToken { get; }
     public string GuestPassword { get; }
+
+    public void Dispose() => Database.Dispose();
 }

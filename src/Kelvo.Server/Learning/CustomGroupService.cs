@@ -27,10 +27,9 @@ public sealed class CustomGroupService
     {
         using var connection = db.Open();
         for (var slot = 0; slot < GroupCount; slot++)
-            Database.Execute(connection, "INSERT INTO custom_groups(uid, slot) VALUES($uid, $slot) ON CONFLICT(uid, slot) DO NOTHING",
-                ("$uid", uid), ("$slot", slot));
-        using var command = Database.Command(connection, "SELECT id, ids FROM custom_groups WHERE uid = $uid ORDER BY slot", ("$uid", uid));
-        using var reader = command.ExecuteReader();
+            connection.Execute("INSERT INTO custom_groups(uid, slot) VALUES(@uid, @slot) ON CONFLICT(uid, slot) DO NOTHING",
+                ("@uid", uid), ("@slot", slot));
+        using var reader = connection.Query("SELECT id, ids FROM custom_groups WHERE uid = @uid ORDER BY slot", ("@uid", uid));
         var groups = new List<CustomGroup>();
         while (reader.Read())
             groups.Add(new CustomGroup(reader.GetInt64(0), Resolve(LearningService.ParseIds(reader.GetString(1)))));
@@ -71,8 +70,7 @@ public sealed class CustomGroupService
         if (ids.Distinct().Count() != ids.Count)
             throw new RefusedException("不能设置相同的字符!");
         using var connection = db.Open();
-        Database.Execute(connection, "UPDATE custom_groups SET ids = $ids WHERE id = $id",
-            ("$ids", string.Join(",", ids)), ("$id", group));
+        connection.Execute("UPDATE custom_groups SET ids = @ids WHERE id = @id", ("@ids", string.Join(",", ids)), ("@id", group));
     }
 
     /// <summary>The lesson body of a group: a <c>Date</c> element holding full <c>Zi</c> elements.</summary>
@@ -91,7 +89,7 @@ public sealed class CustomGroupService
         if (!long.TryParse(groupId.Trim(), out var id))
             throw new RefusedException("没有这个字组");
         using var connection = db.Open();
-        var owner = Database.Scalar(connection, "SELECT uid FROM custom_groups WHERE id = $id", ("$id", id)) as string;
+        var owner = connection.Scalar("SELECT uid FROM custom_groups WHERE id = @id", ("@id", id)) as string;
         if (owner != uid)
             throw new RefusedException("没有这个字组");
         return id;

@@ -4,7 +4,6 @@ using Kelvo.Server.Accounts;
 using Kelvo.Server.Content;
 using Kelvo.Server.Protocol;
 using Kelvo.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Kelvo.Server.Learning;
 
@@ -37,7 +36,6 @@ public sealed class LearningService
     private readonly ContentPack content;
     private readonly TimeProvider time;
     private readonly ZiElement zi;
-    private readonly object[] locks = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
 
     public LearningService(Database db, ContentPack content, TimeProvider time)
     {
@@ -151,23 +149,19 @@ public sealed class LearningService
             throw new RefusedException("当前没有学习数据！");
         if (stage <= learner.Stage)
             return new XmlReply().Element("TodaySetup", learner.Stage).ToString();
-        using var transaction = connection.BeginTransaction();
         foreach (var id in today)
-            Database.Execute(connection,
-                "INSERT INTO scores(uid, zi, point) VALUES($uid, $zi, $point) " +
-                "ON CONFLICT(uid, zi) DO UPDATE SET point = MAX(point, excluded.point)",
-                ("$uid", uid), ("$zi", id), ("$point", StagePoints[stage]));
+            connection.Execute("INSERT INTO scores(uid, zi, point) VALUES(@uid, @zi, @point) " +
+                "ON CONFLICT(uid, zi) DO UPDATE SET point = CASE WHEN excluded.point > scores.point THEN excluded.point ELSE scores.point END",
+                ("@uid", uid), ("@zi", id), ("@point", StagePoints[stage]));
         learner.Stage = stage;
         if (stage == 4)
         {
             learner.CompletedOn = Today;
             AddToWeeklyList(connection, uid, today);
-            Database.Execute(connection,
-                "INSERT INTO stickers(uid, day, sticker) VALUES($uid, $day, $sticker) ON CONFLICT(uid, day) DO NOTHING",
-                ("$uid", uid), ("$day", learner.Day), ("$sticker", (learner.Day - 1) % StickerKinds + 1));
+            connection.Execute("INSERT INTO stickers(uid, day, sticker) VALUES(@uid, @day, @sticker) ON CONFLICT(uid, day) DO NOTHING",
+                ("@uid", uid), ("@day", learner.Day), ("@sticker", (learner.Day - 1) % StickerKinds + 1));
         }
         SaveLearner(connection, learner);
-        transaction.Commit();
         return new XmlReply().Element("TodaySetup", learner.Stage).ToString();
     });
 
@@ -183,10 +177,9 @@ public sealed class LearningService
             throw new RefusedException("星星数应为1到3");
         if (learner.TodayIds.Length == 0)
             throw new RefusedException("当前没有学习数据！");
-        Database.Execute(connection,
-            "INSERT INTO quiz_stars(uid, day, quiz, stars) VALUES($uid, $day, $quiz, $stars) " +
-            "ON CONFLICT(uid, day, quiz) DO UPDATE SET stars = MAX(stars, excluded.stars)",
-            ("$uid", uid), ("$day", learner.Day), ("$quiz", quiz), ("$stars", stars));
+        connection.Execute("INSERT INTO quiz_stars(uid, day, quiz, stars) VALUES(@uid, @day, @quiz, @stars) " +
+            "ON CONFLICT(uid, day, quiz) DO UPDATE SET stars = CASE WHEN excluded.stars > quiz_stars.stars THEN excluded.stars ELSE quiz_stars.stars END",
+            ("@uid", uid), ("@day", learner.Day), ("@quiz", quiz), ("@stars", stars));
         return WriteRewards(connection, learner);
     });
 
@@ -196,16 +189,14 @@ public sealed class LearningService
     /// </summary>
     public string Rewards(string uid) => ReadLearner(uid, WriteRewards);
 
-    private static string WriteRewards(SqliteConnection connection, Learner learner)
+    private static string WriteRewards(DatabaseConnection connection, Learner learner)
     {
         var stars = new List<(int Day, int Quiz, int Stars)>();
-        using (var command = Database.Command(connection, "SELECT day, quiz, stars FROM quiz_stars WHERE uid = $uid", ("$uid", learner.Uid)))
-        using (var reader = command.ExecuteReader())
+        using (var reader = connection.Query("SELECT day, quiz, stars FROM quiz_stars WHERE uid = @uid", ("@uid", learner.Uid)))
             while (reader.Read())
                 stars.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2)));
         var stickers = new Dictionary<int, int>();
-        using (var command = Database.Command(connection, "SELECT day, sticker FROM stickers WHERE uid = $uid", ("$uid", learner.Uid)))
-        using (var reader = command.ExecuteReader())
+        using (var reader = connection.Query("SELECT day, sticker FROM stickers WHERE uid = @uid", ("@uid", learner.Uid)))
             while (reader.Read())
                 stickers[reader.GetInt32(0)] = reader.GetInt32(1);
 
@@ -228,12 +219,10 @@ public sealed class LearningService
             throw new RefusedException("请输入3-10之间的数字!");
         if (reviewSetting is < 0 or > 3)
             throw new RefusedException("复习设置应为0到3");
-        using var transaction = connection.BeginTransaction();
         learner.Daily = dailyCount;
         learner.Review = reviewSetting;
         Recompose(connection, learner);
         SaveLearner(connection, learner);
-        transaction.Commit();
         return new XmlReply().ToString();
     });
 
@@ -242,11 +231,9 @@ public sealed class LearningService
     {
         if (!Books.Contains(book) || content.Book(book) == null)
             throw new RefusedException("没有这本书");
-        using var transaction = connection.BeginTransaction();
         learner.Book = book;
         Recompose(connection, learner);
         SaveLearner(connection, learner);
-        transaction.Commit();
         return new XmlReply().ToString();
     });
 
@@ -275,9 +262,9 @@ public sealed class LearningService
             throw new RefusedException("没有这个字");
         if (learner.Learned().Contains(ziId))
             throw new RefusedException("已经学会的字不能设置");
-        var removed = Database.Execute(connection, "DELETE FROM set_aside WHERE uid = $uid AND zi = $zi", ("$uid", uid), ("$zi", ziId));
+        var removed = connection.Execute("DELETE FROM set_aside WHERE uid = @uid AND zi = @zi", ("@uid", uid), ("@zi", ziId));
         if (removed == 0)
-            Database.Execute(connection, "INSERT INTO set_aside(uid, zi) VALUES($uid, $zi)", ("$uid", uid), ("$zi", ziId));
+            connection.Execute("INSERT INTO set_aside(uid, zi) VALUES(@uid, @zi)", ("@uid", uid), ("@zi", ziId));
         return new XmlReply().Element("Flag", removed == 0 ? "2" : "0").ToString();
     });
 
@@ -297,8 +284,8 @@ public sealed class LearningService
         var list = OpenWeeklyList(connection, uid);
         if (list == null || list.Id.ToString() != zid.Trim())
             throw new RefusedException("复习数据已更新，请重新打开复习");
-        Database.Execute(connection, "UPDATE review_lists SET week_over_at = $now WHERE id = $id",
-            ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", list.Id));
+        connection.Execute("UPDATE review_lists SET week_over_at = @now WHERE id = @id",
+            ("@now", time.GetUtcNow().ToUnixTimeSeconds()), ("@id", list.Id));
         return new XmlReply().ToString();
     });
 
@@ -308,8 +295,8 @@ public sealed class LearningService
         var list = DueMonthlyList(connection, uid);
         if (list == null || list.Id.ToString() != zid.Trim())
             throw new RefusedException("复习数据已更新，请重新打开复习");
-        Database.Execute(connection, "UPDATE review_lists SET month_over_at = $now WHERE id = $id",
-            ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", list.Id));
+        connection.Execute("UPDATE review_lists SET month_over_at = @now WHERE id = @id",
+            ("@now", time.GetUtcNow().ToUnixTimeSeconds()), ("@id", list.Id));
         return new XmlReply().ToString();
     });
 
@@ -342,10 +329,10 @@ public sealed class LearningService
     /// Runs a command that only reads, on a snapshot and without the learner's lock, so one learner's parallel
     /// requests do not queue; when the learner starts or a new day opens, which writes, it takes the locked path.
     /// </summary>
-    private string ReadLearner(string uid, Func<SqliteConnection, Learner, string> action)
+    private string ReadLearner(string uid, Func<DatabaseConnection, Learner, string> action)
     {
         using (var connection = db.Open())
-        using (connection.BeginTransaction(deferred: true))
+        using (connection.Read())
         {
             var learner = Load(connection, uid);
             if (learner != null && !NewDayOpens(learner))
@@ -356,17 +343,17 @@ public sealed class LearningService
 
     private bool NewDayOpens(Learner learner) => learner.Stage >= 4 && learner.CompletedOn < Today;
 
-    private string WithLearner(string uid, Func<SqliteConnection, Learner, string> action)
+    private string WithLearner(string uid, Func<DatabaseConnection, Learner, string> action)
     {
-        lock (locks[(uid.GetHashCode() & int.MaxValue) % locks.Length])
-        {
-            using var connection = db.Open();
-            var learner = LoadOrStart(connection, uid);
-            return action(connection, learner);
-        }
+        using var connection = db.Open();
+        using var transaction = connection.Write("learner:" + uid);
+        var learner = LoadOrStart(connection, uid);
+        var reply = action(connection, learner);
+        transaction.Commit();
+        return reply;
     }
 
-    private Learner LoadOrStart(SqliteConnection connection, string uid)
+    private Learner LoadOrStart(DatabaseConnection connection, string uid)
     {
         var learner = Load(connection, uid);
         var today = Today;
@@ -377,33 +364,26 @@ public sealed class LearningService
                 Uid = uid, Book = DefaultBook, Daily = DefaultDailyCount, Review = DefaultReviewSetting,
                 Day = 1, Stage = 0, StartedOn = today,
             };
-            using var transaction = connection.BeginTransaction();
-            Database.Execute(connection,
-                "INSERT INTO learners(uid, book, daily, review, day, stage, started_on) VALUES($uid, $book, $daily, $review, 1, 0, $today)",
-                ("$uid", uid), ("$book", learner.Book), ("$daily", learner.Daily), ("$review", learner.Review),
-                ("$today", today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
+            connection.Execute("INSERT INTO learners(uid, book, daily, review, day, stage, started_on) VALUES(@uid, @book, @daily, @review, 1, 0, @today)",
+                ("@uid", uid), ("@book", learner.Book), ("@daily", learner.Daily), ("@review", learner.Review),
+                ("@today", today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
             SaveDay(connection, learner, Compose(learner));
-            transaction.Commit();
         }
         else if (NewDayOpens(learner))
         {
-            using var transaction = connection.BeginTransaction();
             learner.Day++;
             learner.Stage = 0;
             learner.CompletedOn = null;
             SaveDay(connection, learner, Compose(learner));
             SaveLearner(connection, learner);
-            transaction.Commit();
         }
         return learner;
     }
 
-    private static Learner? Load(SqliteConnection connection, string uid)
+    private static Learner? Load(DatabaseConnection connection, string uid)
     {
         Learner learner;
-        using (var command = Database.Command(connection,
-                   "SELECT book, daily, review, day, stage, started_on, completed_on FROM learners WHERE uid = $uid", ("$uid", uid)))
-        using (var reader = command.ExecuteReader())
+        using (var reader = connection.Query("SELECT book, daily, review, day, stage, started_on, completed_on FROM learners WHERE uid = @uid", ("@uid", uid)))
         {
             if (!reader.Read())
                 return null;
@@ -414,29 +394,25 @@ public sealed class LearningService
                 CompletedOn = reader.IsDBNull(6) ? null : ParseDate(reader.GetString(6)),
             };
         }
-        using (var command = Database.Command(connection, "SELECT day, ids FROM learner_days WHERE uid = $uid", ("$uid", uid)))
-        using (var reader = command.ExecuteReader())
+        using (var reader = connection.Query("SELECT day, ids FROM learner_days WHERE uid = @uid", ("@uid", uid)))
             while (reader.Read())
                 learner.Days[reader.GetInt32(0)] = ParseIds(reader.GetString(1));
-        using (var command = Database.Command(connection, "SELECT zi FROM set_aside WHERE uid = $uid", ("$uid", uid)))
-        using (var reader = command.ExecuteReader())
+        using (var reader = connection.Query("SELECT zi FROM set_aside WHERE uid = @uid", ("@uid", uid)))
             while (reader.Read())
                 learner.SetAside.Add(reader.GetInt32(0));
         return learner;
     }
 
-    private static void SaveLearner(SqliteConnection connection, Learner learner) =>
-        Database.Execute(connection,
-            "UPDATE learners SET book = $book, daily = $daily, review = $review, day = $day, stage = $stage, completed_on = $completed WHERE uid = $uid",
-            ("$book", learner.Book), ("$daily", learner.Daily), ("$review", learner.Review), ("$day", learner.Day),
-            ("$stage", learner.Stage), ("$completed", learner.CompletedOn?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("$uid", learner.Uid));
+    private static void SaveLearner(DatabaseConnection connection, Learner learner) =>
+        connection.Execute("UPDATE learners SET book = @book, daily = @daily, review = @review, day = @day, stage = @stage, completed_on = @completed WHERE uid = @uid",
+            ("@book", learner.Book), ("@daily", learner.Daily), ("@review", learner.Review), ("@day", learner.Day),
+            ("@stage", learner.Stage), ("@completed", learner.CompletedOn?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("@uid", learner.Uid));
 
-    private static void SaveDay(SqliteConnection connection, Learner learner, int[] ids)
+    private static void SaveDay(DatabaseConnection connection, Learner learner, int[] ids)
     {
         learner.Days[learner.Day] = ids;
-        Database.Execute(connection,
-            "INSERT INTO learner_days(uid, day, ids) VALUES($uid, $day, $ids) ON CONFLICT(uid, day) DO UPDATE SET ids = excluded.ids",
-            ("$uid", learner.Uid), ("$day", learner.Day), ("$ids", string.Join(",", ids)));
+        connection.Execute("INSERT INTO learner_days(uid, day, ids) VALUES(@uid, @day, @ids) ON CONFLICT(uid, day) DO UPDATE SET ids = excluded.ids",
+            ("@uid", learner.Uid), ("@day", learner.Day), ("@ids", string.Join(",", ids)));
     }
 
     /// <summary>Today's characters from the current settings: the next ones neither learned nor set aside.</summary>
@@ -459,7 +435,7 @@ public sealed class LearningService
     }
 
     /// <summary>After a change of textbook or daily count: today is composed anew unless its lesson is complete.</summary>
-    private void Recompose(SqliteConnection connection, Learner learner)
+    private void Recompose(DatabaseConnection connection, Learner learner)
     {
         if (learner.Stage >= 4)
             return; // tomorrow's preview follows the new settings by itself
@@ -470,11 +446,10 @@ public sealed class LearningService
         learner.Stage = 0;
     }
 
-    private static Dictionary<int, int> Scores(SqliteConnection connection, string uid)
+    private static Dictionary<int, int> Scores(DatabaseConnection connection, string uid)
     {
         var scores = new Dictionary<int, int>();
-        using var command = Database.Command(connection, "SELECT zi, point FROM scores WHERE uid = $uid", ("$uid", uid));
-        using var reader = command.ExecuteReader();
+        using var reader = connection.Query("SELECT zi, point FROM scores WHERE uid = @uid", ("@uid", uid));
         while (reader.Read())
             scores[reader.GetInt32(0)] = reader.GetInt32(1);
         return scores;
@@ -484,31 +459,30 @@ public sealed class LearningService
 
     private sealed record ReviewList(long Id, int[] Ids, string OpenedOn);
 
-    private void AddToWeeklyList(SqliteConnection connection, string uid, int[] ids)
+    private void AddToWeeklyList(DatabaseConnection connection, string uid, int[] ids)
     {
         var open = OpenWeeklyList(connection, uid);
         if (open == null)
-            Database.Execute(connection, "INSERT INTO review_lists(uid, ids, opened_on) VALUES($uid, $ids, $today)",
-                ("$uid", uid), ("$ids", string.Join(",", ids)), ("$today", Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
+            connection.Execute("INSERT INTO review_lists(uid, ids, opened_on) VALUES(@uid, @ids, @today)",
+                ("@uid", uid), ("@ids", string.Join(",", ids)), ("@today", Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
         else
-            Database.Execute(connection, "UPDATE review_lists SET ids = $ids WHERE id = $id",
-                ("$ids", string.Join(",", open.Ids.Concat(ids).Distinct())), ("$id", open.Id));
+            connection.Execute("UPDATE review_lists SET ids = @ids WHERE id = @id",
+                ("@ids", string.Join(",", open.Ids.Concat(ids).Distinct())), ("@id", open.Id));
     }
 
-    private static ReviewList? OpenWeeklyList(SqliteConnection connection, string uid) =>
-        ReadList(connection, "SELECT id, ids, opened_on FROM review_lists WHERE uid = $uid AND week_over_at IS NULL ORDER BY id LIMIT 1",
-            ("$uid", uid));
+    private static ReviewList? OpenWeeklyList(DatabaseConnection connection, string uid) =>
+        ReadList(connection, "SELECT id, ids, opened_on FROM review_lists WHERE uid = @uid AND week_over_at IS NULL ORDER BY id LIMIT 1",
+            ("@uid", uid));
 
-    private ReviewList? DueMonthlyList(SqliteConnection connection, string uid) =>
+    private ReviewList? DueMonthlyList(DatabaseConnection connection, string uid) =>
         ReadList(connection,
-            "SELECT id, ids, opened_on FROM review_lists WHERE uid = $uid AND week_over_at IS NOT NULL AND week_over_at <= $due " +
+            "SELECT id, ids, opened_on FROM review_lists WHERE uid = @uid AND week_over_at IS NOT NULL AND week_over_at <= @due " +
             "AND month_over_at IS NULL ORDER BY week_over_at, id LIMIT 1",
-            ("$uid", uid), ("$due", time.GetUtcNow().AddDays(-30).ToUnixTimeSeconds()));
+            ("@uid", uid), ("@due", time.GetUtcNow().AddDays(-30).ToUnixTimeSeconds()));
 
-    private static ReviewList? ReadList(SqliteConnection connection, string sql, params (string, object?)[] parameters)
+    private static ReviewList? ReadList(DatabaseConnection connection, string sql, params (string, object?)[] parameters)
     {
-        using var command = Database.Command(connection, sql, parameters);
-        using var reader = command.ExecuteReader();
+        using var reader = connection.Query(sql, parameters);
         return reader.Read() ? new ReviewList(reader.GetInt64(0), ParseIds(reader.GetString(1)), reader.GetString(2)) : null;
     }
 

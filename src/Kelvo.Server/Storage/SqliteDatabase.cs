@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvo.Server.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file. Connections stay open in a pool of our own, each set up once (its
+/// PRAGMAs) and keeping every statement it has run prepared, so a request pays for neither SQLite's parser
+/// nor a PRAGMA.
+/// <para>
+/// SQLite lets one writer in at a time, so a writing transaction takes the whole file (BEGIN IMMEDIATE) and
+/// the lock keys add nothing. The writers of this process queue on a gate before they ask SQLite, so they
+/// never meet SQLite's busy handler, which sleeps; another process on the same file still meets it.
+/// </para>
+/// <para>
+/// The write-ahead log is kept bounded: under steady load some connection is always reading, so SQLite's own
+/// checkpoints can copy the log into the database but never start it over, and the file grows without end.
+/// Every <see cref="CheckpointEvery"/> connections one waits for a moment without readers and truncates the
+/// log; <see cref="JournalSizeLimit"/> caps what a checkpoint leaves behind.
+/// </para>
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    public const long JournalSizeLimit = 4 * 1024 * 1024;
+    public const int CheckpointEvery = 256;
+    /// <summary>Idle connections kept open; more are closed when given back.</summary>
+    private const int IdleLimit = 64;
+
+    private readonly string path;
+    private readonly string connectionString;
+    private readonly ConcurrentStack<Connection> idle = new();
+    private readonly SemaphoreSlim writerGate = new(1, 1);
+    private int opened;
+    private bool checkpointDue;
+    private bool disposed;
+
+    public SqliteDatabase(string path)
+    {
+        this.path = path;
+        // SQLite gives the log and shared-memory files the database file's permissions.
+        PrivateFiles.Create(path);
+        PrivateFiles.Restrict(path + "-wal", path + "-shm");
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false, // the pool below keeps connections open with their prepared statements
+            DefaultTimeout = 30,
+        }.ToString();
+        using var first = Open();
+        first.Execute("PRAGMA journal_mode=WAL;"); // kept in the file: once is enough
+    }
+
+    public override string Description => "SQLite " + path;
+
+    internal override SqlDialect Dialect { get; } = new("INTEGER PRIMARY KEY AUTOINCREMENT", "BLOB");
+
+    public override DatabaseConnection Open()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!idle.TryPop(out var connection))
+            connection = new Connection(this);
+        connection.Rented = true;
+        if (Interlocked.Increment(ref opened) % CheckpointEvery == 0 || Volatile.Read(ref checkpointDue))
+            Volatile.Write(ref checkpointDue, !connection.Checkpoint());
+        return connection;
+    }
+
+    private void GiveBack(Connection connection)
+    {
+        if (disposed || idle.Count >= IdleLimit)
+            connection.Close();
+        else
+            idle.Push(connection);
+    }
+
+    public override void Dispose()
+    {
+        disposed = true;
+        while (idle.TryPop(out var connection))
+            connection.Close();
+    }
+
+    private sealed class Connection : DatabaseConnection
+    {
+        private readonly SqliteDatabase owner;
+        private readonly SqliteConnection connection;
+        private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+        private SqliteTransaction? transaction;
+        private DatabaseTransaction? current;
+
+        public Connection(SqliteDatabase owner)
+        {
+            this.owner = owner;
+            connection = new SqliteConnection(owner.connectionString);
+            connection.Open();
+            Execute($"PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit={JournalSizeLimit};");
+        }
+
+        public bool Rented { get; set; }
+
+        protected override DbCommand Command(string sql, (string Name, object? Value)[] parameters)
+        {
+            if (!prepared.TryGetValue(sql, out var command))
+            {
+                command = connection.CreateCommand();
+                command.CommandText = sql;
+                foreach (var (name, _) in parameters)
+                    command.Parameters.Add(new SqliteParameter(name, null));
+                prepared[sql] = command;
+            }
+            if (command.Parameters.Count != parameters.Length)
+                throw new ArgumentException($"the statement was prepared with {command.Parameters.Count} parameters, not {parameters.Length}: {sql}");
+            for (var i = 0; i < parameters.Length; i++)
+                command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+            command.Transaction = transaction;
+            return command;
+        }
+
+        public override DatabaseTransaction Write(params string[] lockKeys)
+        {
+            owner.writerGate.Wait();
+            try
+            {
+                transaction = connection.BeginTransaction(deferred: false);
+            }
+            catch
+            {
+                owner.writerGate.Release();
+                throw;
+            }
+            return current = new DatabaseTransaction(transaction, () =>
+            {
+                transaction = null;
+                current = null;
+                owner.writerGate.Release();
+            });
+        }
+
+        public override DatabaseTransaction Read()
+        {
+            transaction = connection.BeginTransaction(deferred: true);
+            return current = new DatabaseTransaction(transaction, () =>
+            {
+                transaction = null;
+                current = null;
+            });
+        }
+
+        // Waits up to a few seconds for the readers of older snapshots to finish; true when the log was emptied.
+        // A checkpoint that could not finish is tried again on the next connection.
+        public bool Checkpoint()
+        {
+            var timeout = Convert.ToInt64(Scalar("PRAGMA busy_timeout;"));
+            Execute("PRAGMA busy_timeout=5000;");
+            try
+            {
+                using var reader = Query("PRAGMA wal_checkpoint(TRUNCATE);");
+                return reader.Read() && reader.GetInt32(0) == 0;
+            }
+            finally
+            {
+                Execute($"PRAGMA busy_timeout={timeout};");
+            }
+        }
+
+        public override void Dispose()
+        {
+            if (!Rented)
+                return;
+            Rented = false;
+            current?.Dispose(); // a transaction left open ends rolled back, and frees the writers' gate
+            owner.GiveBack(this);
+        }
+
+        public void Close()
+        {
+            foreach (var command in prepared.Values)
+                command.Dispose();
+            prepared.Clear();
+            connection.Dispose();
+        }
+    }
+}
