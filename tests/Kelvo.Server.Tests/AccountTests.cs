@@ -4,12 +4,12 @@ using System.Text.Json.Nodes;
 
 namespace Kelvo.Server.Tests;
 
-public sealed class AccountTests
+public abstract class AccountTests(Store store) : StoreTests(store)
 {
     [Fact]
     public async Task Guest_gets_a_unique_name_signs_in_with_the_guest_password_and_reads_its_info()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var first = await h.SignInGuestAsync();
         var second = await h.SignInGuestAsync();
 
@@ -32,7 +32,7 @@ public sealed class AccountTests
     [InlineData("")]
     public async Task Wrong_password_is_refused_with_a_message(string password)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         var reply = await h.PostAsync("/api/Account/Login", new JsonObject { ["PassPort"] = guest.Login, ["Password"] = password, ["platform"] = "android" });
         Assert.NotEqual(0, reply.GetProperty("Code").GetInt32());
@@ -54,7 +54,7 @@ public sealed class AccountTests
     [InlineData(Tamper.UnknownUid, false)]
     public async Task Signed_commands_are_verified(Tamper tamper, bool accepted)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         var payload = Harness.DataPayload(new JsonObject { ["Name"] = "小明", ["Sex"] = "男", ["Birth"] = "2019-6-1" }).ToJsonString();
         var now = h.Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -97,7 +97,7 @@ public sealed class AccountTests
     [Fact]
     public async Task A_new_sign_in_replaces_the_token()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var before = await h.SignInGuestAsync();
         var after = await h.SignInAsync(before.Login, "246810");
 
@@ -114,7 +114,11 @@ public sealed class AccountTests
         try
         {
             ContentFixture.Create(Path.Combine(root, "content"));
-            var options = new KelvoServerOptions { DataDirectory = Path.Combine(root, "data"), ContentDirectory = Path.Combine(root, "content") };
+            var options = new KelvoServerOptions
+            {
+                DataDirectory = Path.Combine(root, "data"), ContentDirectory = Path.Combine(root, "content"),
+                Database = PostgresTestCluster.DatabaseFor(Store),
+            };
             Session session;
             using var http = new HttpClient();
             await using (var first = await KelvoServers.StartAsync(options))
@@ -145,7 +149,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Profile_update_is_checked_and_stored()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         async Task<JsonElement> Update(string name, string sex, string birth) =>
             await h.PostAsync("/api/Home/UpdateSettingInfo",
@@ -165,7 +169,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Password_change_takes_effect_at_the_next_sign_in()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         Assert.NotEqual(0, (await h.PostAsync("/api/Home/UpdatePwd", Harness.DataPayload(new JsonObject { ["Password"] = "" }), guest))
             .GetProperty("Code").GetInt32());
@@ -180,7 +184,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Passwords_are_stored_only_as_salted_hashes()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         await h.SignInGuestAsync();
         await h.SignInGuestAsync();
         var hashes = h.Column<string>("SELECT password_hash FROM users");
@@ -193,7 +197,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Feedback_needs_the_feedback_token()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         JsonObject Payload(string token) => new() { ["Data"] = new JsonObject { ["Text"] = "来自Kelvo的投诉按钮：很好用的", ["Ts"] = token } };
 
@@ -201,3 +205,7 @@ public sealed class AccountTests
         Assert.Equal(0, (await h.PostAsync("/api/Pelgo/Feedback", Payload(KelvoServerOptions.DefaultFeedbackToken), guest)).GetProperty("Code").GetInt32());
     }
 }
+
+public sealed class AccountTestsOnSqlite() : AccountTests(Store.Sqlite);
+
+public sealed class AccountTestsOnPostgres() : AccountTests(Store.Postgres);

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Kelvo.Server.Tests;
 
 /// <summary>Bodies that are not what they claim: they get a short refusal and one log line, never a 500 or a stack trace.</summary>
-public sealed class BadBodyTests
+public abstract class BadBodyTests(Store store) : StoreTests(store)
 {
     // A lone surrogate escape, and two bytes that are not UTF-8, inside a JSON string.
     private static readonly byte[][] BadTexts = ["\\ud800"u8.ToArray(), [0xFF, 0xFE]];
@@ -19,7 +19,7 @@ public sealed class BadBodyTests
     [InlineData(1, true)]
     public async Task Json_strings_that_are_not_text_get_a_400(int badText, bool signed)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var session = await h.SignInGuestAsync();
         byte[] body;
         string path;
@@ -65,7 +65,7 @@ public sealed class BadBodyTests
     [MemberData(nameof(BrokenBodies))]
     public async Task Unreadable_bodies_get_a_400_or_a_closed_connection_and_one_warning(string kind, string tail)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var status = await SendRawAsync(h, kind, tail);
         Assert.True(status is null or 400, $"status {status}");
         var warnings = await WarningsAsync(h);
@@ -80,7 +80,7 @@ public sealed class BadBodyTests
     [InlineData("json", true)]
     public async Task Oversized_bodies_leave_one_warning(string kind, bool chunked)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         // 300 KiB: above the handlers' limit and, chunked, above the listener's backstop too.
         var text = new string('a', 300 * 1024);
         var body = chunked ? $"Transfer-Encoding: chunked\r\n\r\n{text.Length:X}\r\n{text}\r\n0\r\n\r\n" : $"Content-Length: {text.Length}\r\n\r\n{text}";
@@ -129,3 +129,7 @@ public sealed class BadBodyTests
         return h.Log.Warnings;
     }
 }
+
+public sealed class BadBodyTestsOnSqlite() : BadBodyTests(Store.Sqlite);
+
+public sealed class BadBodyTestsOnPostgres() : BadBodyTests(Store.Postgres);

@@ -9,6 +9,9 @@ namespace Kelvo.Server.Tests;
 
 public sealed record Session(string Uid, string Token, string Login);
 
+/// <summary>Where a harness's servers keep their data.</summary>
+public enum Store { Sqlite, Postgres }
+
 /// <summary>
 /// Starts the stand-in servers on free loopback ports over a fixture pack and a temp data folder, and speaks
 /// the client's wire forms to them: signed JSON commands and form-encoded XML commands.
@@ -16,12 +19,19 @@ public sealed record Session(string Uid, string Token, string Login);
 public sealed class Harness : IAsyncDisposable
 {
     private readonly string root;
+    private readonly string? database;
+    private readonly bool peer;
     // The newest token of every user signed in through this harness, to sign their XML commands with.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> tokens = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> tokens;
+    private int peers;
 
-    private Harness(string root, RunningKelvoServers servers, ManualClock clock, LogCapture log)
+    private Harness(string root, string? database, RunningKelvoServers servers, ManualClock clock, LogCapture log,
+        System.Collections.Concurrent.ConcurrentDictionary<string, string>? tokens = null)
     {
         this.root = root;
+        this.database = database;
+        peer = tokens != null;
+        this.tokens = tokens ?? new();
         Servers = servers;
         Clock = clock;
         Log = log;
@@ -35,28 +45,49 @@ public sealed class Harness : IAsyncDisposable
     public string DataDirectory => Path.Combine(root, "data-dir");
     public string ContentDirectory => Path.Combine(root, "content");
 
-    public static async Task<Harness> StartAsync(ManualClock? clock = null)
+    public static async Task<Harness> StartAsync(ManualClock? clock = null, Store store = Store.Sqlite)
     {
         var root = Directory.CreateTempSubdirectory("kelvo-server-test").FullName;
         ContentFixture.Create(Path.Combine(root, "content"));
         clock ??= ManualClock.AtMorning();
+        var database = PostgresTestCluster.DatabaseFor(store);
         var log = new LogCapture();
-        var servers = await KelvoServers.StartAsync(new KelvoServerOptions
-        {
-            DataDirectory = Path.Combine(root, "data-dir"),
-            ContentDirectory = Path.Combine(root, "content"),
-            TimeProvider = clock,
-            GuestPassword = "246810",
-            LogSink = log,
-        });
-        return new Harness(root, servers, clock, log);
+        var servers = await KelvoServers.StartAsync(Options(root, "data-dir", database, clock, log));
+        return new Harness(root, database, servers, clock, log);
     }
+
+    /// <summary>
+    /// Another server instance on the same PostgreSQL database, session key, content and clock, with a data folder
+    /// of its own; it signs XML commands with the tokens of users signed in through either. Dispose it before this one.
+    /// </summary>
+    public async Task<Harness> StartPeerAsync()
+    {
+        if (database == null)
+            throw new InvalidOperationException("only servers on PostgreSQL share their store with another instance");
+        var log = new LogCapture();
+        var servers = await KelvoServers.StartAsync(Options(root, $"peer-{++peers}", database, Clock, log,
+            Path.Combine(DataDirectory, "session.key")));
+        return new Harness(root, database, servers, Clock, log, tokens);
+    }
+
+    private static KelvoServerOptions Options(string root, string data, string? database, ManualClock clock, LogCapture log,
+        string? sessionKey = null) => new()
+    {
+        DataDirectory = Path.Combine(root, data),
+        ContentDirectory = Path.Combine(root, "content"),
+        Database = database,
+        SessionKeyFile = sessionKey,
+        TimeProvider = clock,
+        GuestPassword = "246810",
+        LogSink = log,
+    };
 
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Servers.DisposeAsync();
-        Directory.Delete(root, recursive: true);
+        if (!peer)
+            Directory.Delete(root, recursive: true);
     }
 
     /// <summary>The first column of every row a query returns, read from the servers' own store.</summary>

@@ -2,7 +2,7 @@ using System.Xml.Linq;
 
 namespace Kelvo.Server.Tests;
 
-public sealed class LearningDayTests
+public abstract class LearningDayTests(Store store) : StoreTests(store)
 {
     private static string[] Chars(int from, int count) =>
         ContentFixture.Pool.Skip(from - 1).Take(count).Select(c => c.Txt).ToArray();
@@ -12,7 +12,7 @@ public sealed class LearningDayTests
     [Fact]
     public async Task A_learner_goes_through_three_days_with_the_clock()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
 
         var info = await h.UserInfoAsync(s);
@@ -59,7 +59,7 @@ public sealed class LearningDayTests
     [Fact]
     public async Task Learn_history_counts_completed_days_and_the_scores_of_learned_characters()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         static (string, string)[] Learned(XElement reply) =>
             reply.Element("Learned")!.Elements("Day").Select(d => (d.Attribute("day")!.Value, d.Attribute("count")!.Value)).ToArray();
@@ -95,7 +95,7 @@ public sealed class LearningDayTests
     [Fact]
     public async Task Scores_rise_with_each_stage_and_never_fall()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var points = new List<string>();
         foreach (var stage in new[] { 1, 2, 2, 3, 1, 4 })
@@ -113,7 +113,7 @@ public sealed class LearningDayTests
     [InlineData(-1)]
     public async Task Stages_outside_1_to_4_are_refused(int stage)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var reply = await h.LearnAsync(Harness.Command("LearnSetup", ("Time", ""), ("Rate", ""), ("Sp", stage), ("Uid", s.Uid), ("Tag", "")));
         Assert.Equal("0", reply.Root!.Element("Success")!.Value);
@@ -123,7 +123,7 @@ public sealed class LearningDayTests
     [Fact]
     public async Task Every_character_element_carries_the_attributes_and_three_distractors()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var days = await h.DaysAsync(s);
         var all = days.SelectMany(d => d.Elements("Zi")).ToList();
@@ -146,7 +146,7 @@ public sealed class LearningDayTests
     [Fact]
     public async Task Changing_the_textbook_or_the_daily_count_recomposes_an_unfinished_today()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var backwards = ContentFixture.Book111.Select(id => ContentFixture.Pool[id - 1].Txt).ToArray();
         await h.LearnOkAsync(s, "LearnSetup", ("Time", ""), ("Rate", ""), ("Sp", 2));
@@ -168,7 +168,7 @@ public sealed class LearningDayTests
     [Fact]
     public async Task A_completed_today_stays_and_only_the_days_after_follow_new_settings()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         await h.CompleteTodayAsync(s);
         await h.LearnOkAsync(s, "setBook", ("Book", 111));
@@ -190,7 +190,7 @@ public sealed class LearningDayTests
     [InlineData("ReviewDays", -1)]
     public async Task Settings_out_of_range_are_refused(string element, int value)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var learnNum = element == "LearnNum" ? value : 5;
         var reviewDays = element == "ReviewDays" ? value : 1;
@@ -207,7 +207,7 @@ public sealed class LearningDayTests
     [InlineData(5, false)]
     public async Task Only_known_textbooks_can_be_chosen(int book, bool accepted)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var reply = await h.LearnAsync(Harness.Command("setBook", ("Book", book), ("Uid", s.Uid), ("Tag", "")));
         Assert.Equal(accepted ? "1" : "0", reply.Root!.Element("Success")!.Value);
@@ -216,7 +216,7 @@ public sealed class LearningDayTests
     [Fact]
     public async Task When_everything_is_learned_today_is_empty()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         await h.LearnOkAsync(s, "ChangeInfo", ("ReviewDays", 0), ("LearnNum", 10), ("Uid", s.Uid));
         for (var day = 0; day < 3; day++)
@@ -235,7 +235,7 @@ public sealed class LearningDayTests
     [Fact]
     public async Task Map_story_and_chapter_follow_the_learning_day()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         await h.LearnOkAsync(s, "ChangeInfo", ("ReviewDays", 0), ("LearnNum", 3)); // the fixture lasts eight days
         var seen = new List<(string, string, string)>();
@@ -262,7 +262,7 @@ public sealed class LearningDayTests
     [InlineData("x", false)]
     public async Task Story_menu_lists_five_chapter_names(string storyId, bool accepted)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var reply = await h.LearnAsync(Harness.Command("storyMenu", ("StoryId", storyId), ("Uid", s.Uid), ("Tag", "")));
         Assert.Equal(accepted ? "1" : "0", reply.Root!.Element("Success")!.Value);
@@ -270,3 +270,7 @@ public sealed class LearningDayTests
             Assert.Equal(5, reply.Root!.Element("Chapter")!.Value.Split('|').Length);
     }
 }
+
+public sealed class LearningDayTestsOnSqlite() : LearningDayTests(Store.Sqlite);
+
+public sealed class LearningDayTestsOnPostgres() : LearningDayTests(Store.Postgres);

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Kelvo.Server.Tests;
 
-public sealed class PhoneAndResetTests
+public abstract class PhoneAndResetTests(Store store) : StoreTests(store)
 {
     private const string Phone = "13800138000";
 
@@ -20,7 +20,7 @@ public sealed class PhoneAndResetTests
     [Fact]
     public async Task Binding_then_unbinding_a_phone_with_codes_from_the_outbox()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
 
         // Binding's send-code reply says 1 for "sent"; a wrong code is refused.
@@ -52,7 +52,7 @@ public sealed class PhoneAndResetTests
     [InlineData("")]
     public async Task Malformed_numbers_get_no_code(string phone)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         var reply = await h.PostAsync("/api/Home/SetPhoneNumSendCode", Harness.DataPayload(new JsonObject { ["PhoneNumber"] = phone }), guest);
         Assert.NotEqual(1, reply.GetProperty("Code").GetInt32());
@@ -63,7 +63,7 @@ public sealed class PhoneAndResetTests
     [Fact]
     public async Task A_number_bound_to_one_account_cannot_be_bound_to_another()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var first = await h.SignInGuestAsync();
         var second = await h.SignInGuestAsync();
         await BindAsync(h, first);
@@ -75,7 +75,7 @@ public sealed class PhoneAndResetTests
     [Fact]
     public async Task Codes_are_rate_limited_single_use_short_lived_and_allow_five_tries()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         var sendCode = new JsonObject { ["PhoneNumber"] = Phone };
         Assert.Equal(1, await Code(h, "/api/Home/SetPhoneNumSendCode", sendCode.DeepClone(), guest));
@@ -110,7 +110,7 @@ public sealed class PhoneAndResetTests
     [Fact]
     public async Task Password_reset_by_code_to_the_bound_phone()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         await BindAsync(h, guest);
         h.Clock.Advance(TimeSpan.FromMinutes(1));
@@ -144,7 +144,7 @@ public sealed class PhoneAndResetTests
     [InlineData("change", "123456", true)]
     public async Task A_new_password_shorter_than_the_sign_in_minimum_is_refused_with_a_message(string how, string password, bool taken)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         JsonElement reply;
         if (how == "reset")
@@ -168,7 +168,7 @@ public sealed class PhoneAndResetTests
     [InlineData(0.9, 59.5)]    // the password reset panel frees its button after 59.5 s
     public async Task A_second_code_is_sent_as_soon_as_the_apps_countdown_allows(double sentAt, double countdown)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         var sendCode = new JsonObject { ["PhoneNumber"] = Phone };
         h.Clock.Advance(TimeSpan.FromSeconds(sentAt));
@@ -182,7 +182,7 @@ public sealed class PhoneAndResetTests
     [Fact]
     public async Task The_outbox_file_holds_the_codes_and_the_log_does_not()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var guest = await h.SignInGuestAsync();
         SmsMessageSeen? seen = null;
         h.Servers.SmsOutbox.Sent += m => seen = new SmsMessageSeen(m.Phone, m.Code);
@@ -197,3 +197,7 @@ public sealed class PhoneAndResetTests
 
     private sealed record SmsMessageSeen(string Phone, string Code);
 }
+
+public sealed class PhoneAndResetTestsOnSqlite() : PhoneAndResetTests(Store.Sqlite);
+
+public sealed class PhoneAndResetTestsOnPostgres() : PhoneAndResetTests(Store.Postgres);

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Kelvo.Server.Tests;
 
-public sealed class ProtocolTests
+public abstract class ProtocolTests(Store store) : StoreTests(store)
 {
     [Theory]
     [InlineData("/api/Account/Login", "{\"PassPort\":")]
@@ -13,7 +13,7 @@ public sealed class ProtocolTests
     [InlineData("/api/Account/IfRegister", "\"text\"")]
     public async Task Malformed_json_gets_a_400_with_a_code_and_message(string path, string body)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var (status, reply) = await h.PostRawAsync(path, body);
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.NotEqual(0, reply.GetProperty("Code").GetInt32());
@@ -29,7 +29,7 @@ public sealed class ProtocolTests
     [InlineData("", true)]
     public async Task Malformed_xml_gets_a_failure_document(string body, bool encode)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var (status, reply) = await h.PostXmlRawAsync(h.Servers.LearnServer, body, encode);
         Assert.True(status is HttpStatusCode.BadRequest or HttpStatusCode.Unauthorized, $"status {status}");
         Assert.Equal("0", reply.Root!.Element("Success")!.Value);
@@ -39,7 +39,7 @@ public sealed class ProtocolTests
     [Fact]
     public async Task Document_type_declarations_are_refused()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var xml = $"<!DOCTYPE root [<!ENTITY x \"{s.Uid}\">]><root name=\"Login\"><Uid>&x;</Uid></root>";
         var (status, reply) = await h.PostXmlRawAsync(h.Servers.LearnServer, xml);
@@ -53,7 +53,7 @@ public sealed class ProtocolTests
     [InlineData("1 OR 1=1")]
     public async Task Xml_commands_need_the_id_of_a_signed_in_user(string uid)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         await h.SignInGuestAsync();
         foreach (var address in new[] { h.Servers.LearnServer, h.Servers.PoemServer })
         {
@@ -68,7 +68,7 @@ public sealed class ProtocolTests
     [Fact]
     public async Task Sessions_end_after_30_days()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         h.Clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
         var (status, reply) = await h.PostXmlRawAsync(h.Servers.LearnServer, Harness.Command("Login", ("Uid", s.Uid)));
@@ -84,7 +84,7 @@ public sealed class ProtocolTests
     [InlineData("json", true)]
     public async Task Bodies_over_64_KiB_are_refused(string kind, bool chunked)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         // A chunked body stays under the server's 256 KiB backstop, so the handler's own check answers it.
         var padding = new string('a', (chunked ? 100 : 300) * 1024);
@@ -104,7 +104,7 @@ public sealed class ProtocolTests
     [Fact]
     public async Task Unknown_commands_and_non_numbers_get_clear_failures()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var (status, reply) = await h.PostXmlRawAsync(h.Servers.LearnServer, Harness.Command("dropTables", ("Uid", s.Uid)));
         Assert.Equal(HttpStatusCode.BadRequest, status);
@@ -118,7 +118,7 @@ public sealed class ProtocolTests
     [Fact]
     public async Task Both_listeners_answer_the_readiness_check()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         foreach (var address in new[] { h.Servers.AccountApi + "/", new Uri(new Uri(h.Servers.PoemServer), "/").ToString() })
         {
             using var response = await h.Http.GetAsync(address);
@@ -126,3 +126,7 @@ public sealed class ProtocolTests
         }
     }
 }
+
+public sealed class ProtocolTestsOnSqlite() : ProtocolTests(Store.Sqlite);
+
+public sealed class ProtocolTestsOnPostgres() : ProtocolTests(Store.Postgres);

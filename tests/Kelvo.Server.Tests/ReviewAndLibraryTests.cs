@@ -3,7 +3,7 @@ using System.Xml.Linq;
 
 namespace Kelvo.Server.Tests;
 
-public sealed class ReviewAndLibraryTests
+public abstract class ReviewAndLibraryTests(Store store) : StoreTests(store)
 {
     private static async Task<XElement[]> ReviseAsync(Harness h, Session s) =>
         (await h.LearnOkAsync(s, "getRevise", ("Param", ""))).Elements("Date").ToArray();
@@ -14,7 +14,7 @@ public sealed class ReviewAndLibraryTests
     [Fact]
     public async Task Completed_days_fill_the_weekly_list_which_returns_as_the_monthly_list_after_30_days()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var lists = await ReviseAsync(h, s);
         Assert.Equal(["0", "0"], lists.Select(l => l.Attribute("sy")!.Value));
@@ -48,7 +48,7 @@ public sealed class ReviewAndLibraryTests
     [Fact]
     public async Task A_review_list_of_another_learner_cannot_be_retired()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var owner = await h.SignInGuestAsync();
         var other = await h.SignInGuestAsync();
         await h.CompleteTodayAsync(owner);
@@ -64,7 +64,7 @@ public sealed class ReviewAndLibraryTests
     [Fact]
     public async Task Library_pages_flag_learned_and_set_aside_characters()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var page = await h.LearnOkAsync(s, "shizibaodian", ("Page", 1));
         Assert.Equal("启蒙识字", page.Element("BookName")!.Value);
@@ -96,7 +96,7 @@ public sealed class ReviewAndLibraryTests
     [InlineData(2)]
     public async Task Library_pages_outside_the_book_are_refused(int page)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var reply = await h.LearnAsync(Harness.Command("shizibaodian", ("Page", page), ("Uid", s.Uid), ("Tag", "")));
         Assert.Equal("0", reply.Root!.Element("Success")!.Value);
@@ -105,7 +105,7 @@ public sealed class ReviewAndLibraryTests
     [Fact]
     public async Task The_library_follows_the_textbook()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         await h.LearnOkAsync(s, "setBook", ("Book", 111));
         var page = await h.LearnOkAsync(s, "shizibaodian", ("Page", 1));
@@ -116,7 +116,7 @@ public sealed class ReviewAndLibraryTests
     [Fact]
     public async Task Custom_groups_are_queried_saved_and_served_as_a_lesson()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var groups = (await h.PostAsync("/api/LearnWord/GetMyWord", Harness.DataPayload(""), s)).GetProperty("Data");
         Assert.Equal(2, groups.GetArrayLength());
@@ -152,7 +152,7 @@ public sealed class ReviewAndLibraryTests
     [InlineData("人大小上下口日月水火山")]
     public async Task Custom_group_queries_are_checked(string word)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var reply = await h.PostAsync("/api/LearnWord/SetWord", Harness.DataPayload(new JsonObject { ["Word"] = word }), s);
         Assert.NotEqual(0, reply.GetProperty("Code").GetInt32());
@@ -167,7 +167,7 @@ public sealed class ReviewAndLibraryTests
     [InlineData("1,2,", false)] // right ids, but the group belongs to somebody else
     public async Task Saving_a_group_is_checked(string ids, bool ownGroup)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var owner = await h.SignInGuestAsync();
         var saver = ownGroup ? owner : await h.SignInGuestAsync();
         var groupId = (await h.PostAsync("/api/LearnWord/GetMyWord", Harness.DataPayload(""), owner)).GetProperty("Data")[0].GetProperty("Id").GetInt64();
@@ -178,3 +178,7 @@ public sealed class ReviewAndLibraryTests
         Assert.Equal(0, words.GetArrayLength());
     }
 }
+
+public sealed class ReviewAndLibraryTestsOnSqlite() : ReviewAndLibraryTests(Store.Sqlite);
+
+public sealed class ReviewAndLibraryTestsOnPostgres() : ReviewAndLibraryTests(Store.Postgres);
