@@ -2,7 +2,7 @@ using System.Xml.Linq;
 
 namespace Kelvo.Server.Tests;
 
-public sealed class RewardTests
+public abstract class RewardTests(Store store) : StoreTests(store)
 {
     /// <summary>Each day of the reply as "day sticker quiz=stars …", e.g. "1 1 1=3 2=1".</summary>
     private static string[] Days(XElement reply) =>
@@ -17,7 +17,7 @@ public sealed class RewardTests
     [Fact]
     public async Task Stars_and_stickers_are_kept_per_learning_day_and_follow_the_account()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var fresh = await h.LearnOkAsync(s, "Rewards");
         Assert.Equal("1", fresh.Element("Rewards")!.Attribute("today")!.Value);
@@ -46,7 +46,7 @@ public sealed class RewardTests
     [Fact]
     public async Task Each_finished_day_gets_the_next_sticker_in_turn_and_only_once()
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         await h.LearnOkAsync(s, "ChangeInfo", ("ReviewDays", 0), ("LearnNum", 3));
         for (var day = 1; day <= 6; day++)
@@ -67,10 +67,14 @@ public sealed class RewardTests
     [InlineData(2, -1)]
     public async Task Stars_outside_the_quizzes_or_the_range_are_refused(int quiz, int stars)
     {
-        await using var h = await Harness.StartAsync();
+        await using var h = await StartAsync();
         var s = await h.SignInGuestAsync();
         var reply = await h.LearnAsync(Harness.Command("QuizStars", ("Uid", s.Uid), ("Quiz", quiz), ("Stars", stars), ("Tag", "")));
         Assert.Equal("0", reply.Root!.Element("Success")!.Value);
         Assert.Empty(Days(await h.LearnOkAsync(s, "Rewards")));
     }
 }
+
+public sealed class RewardTestsOnSqlite() : RewardTests(Store.Sqlite);
+
+public sealed class RewardTestsOnPostgres() : RewardTests(Store.Postgres);
