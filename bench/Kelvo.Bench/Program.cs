@@ -12,6 +12,12 @@ if (args is ["lesson-memory"])
 // xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelvo.Bench -- idle-home
 if (args is ["idle-home"])
     return await Kelvo.Bench.IdleHomeCpu.RunAsync();
+// Login and startLearn under wrk on SQLite, PostgreSQL and two instances, beside bare Kestrel (see ServerWrk.cs):
+// dotnet run -c Release --project bench/Kelvo.Bench -- server-wrk
+if (args is ["server-wrk", ..])
+    return await Kelvo.Bench.ServerWrk.RunAsync(args[1..]);
+if (args is ["bare-kestrel", ..])
+    return await Kelvo.Bench.ServerWrk.RunBareKestrelAsync(args[1..]);
 if (args is ["server-load", ..])
     return await Kelvo.Bench.ServerLoad.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

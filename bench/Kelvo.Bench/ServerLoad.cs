@@ -109,7 +109,7 @@ public static class ServerLoad
         return (all.SelectMany(l => l).ToList(), errors, clock.Elapsed);
     }
 
-    private static async Task<(string Uid, string Token)> SignInGuestAsync(HttpClient client, string api)
+    internal static async Task<(string Uid, string Token)> SignInGuestAsync(HttpClient client, string api)
     {
         var name = await PostJson(client, api + "/api/Account/GetUserName", "{\"comefrom\":\"zb\",\"platform\":\"pc\"}");
         var login = name.GetProperty("Data").GetString();
@@ -117,7 +117,7 @@ public static class ServerLoad
         return (signIn.GetProperty("Uid").GetString()!, signIn.GetProperty("Token").GetString()!);
     }
 
-    private static async Task<JsonElement> PostJson(HttpClient client, string address, string body)
+    internal static async Task<JsonElement> PostJson(HttpClient client, string address, string body)
     {
         using var response = await client.PostAsync(address, new StringContent(body, Encoding.UTF8, "application/json"));
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
@@ -143,19 +143,19 @@ public static class ServerLoad
         throw new TimeoutException("the server did not answer GET / within 30 s");
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string? Option(string[] args, string name)
+    internal static string? Option(string[] args, string name)
     {
         var index = Array.IndexOf(args, name);
         return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
     }
 
-    private static int IntOption(string[] args, string name, int fallback) =>
+    internal static int IntOption(string[] args, string name, int fallback) =>
         int.TryParse(Option(args, name), out var value) ? value : fallback;
 }

@@ -117,7 +117,7 @@ public abstract class AccountTests(Store store) : StoreTests(store)
             var options = new KelvoServerOptions
             {
                 DataDirectory = Path.Combine(root, "data"), ContentDirectory = Path.Combine(root, "content"),
-                Database = PostgresTestCluster.DatabaseFor(Store),
+                Database = Harness.DatabaseFor(Store),
             };
             Session session;
             using var http = new HttpClient();

@@ -50,11 +50,14 @@ public sealed class Harness : IAsyncDisposable
         var root = Directory.CreateTempSubdirectory("kelvo-server-test").FullName;
         ContentFixture.Create(Path.Combine(root, "content"));
         clock ??= ManualClock.AtMorning();
-        var database = PostgresTestCluster.DatabaseFor(store);
+        var database = Harness.DatabaseFor(store);
         var log = new LogCapture();
         var servers = await KelvoServers.StartAsync(Options(root, "data-dir", database, clock, log));
         return new Harness(root, database, servers, clock, log);
     }
+
+    /// <summary>The database setting of servers on <paramref name="store"/>: a new schema for PostgreSQL, null for SQLite.</summary>
+    public static string? DatabaseFor(Store store) => store == Store.Postgres ? Testing.PrivatePostgresCluster.Shared.NewSchema() : null;
 
     /// <summary>
     /// Another server instance on the same PostgreSQL database, session key, content and clock, with a data folder

@@ -58,6 +58,8 @@ public sealed class LearningService
         public DateOnly? CompletedOn;
         public SortedDictionary<int, int[]> Days = new();
         public HashSet<int> SetAside = new();
+        /// <summary>Scores by character; loaded only for the commands that show them.</summary>
+        public Dictionary<int, int> Scores = new();
 
         public int[] TodayIds => Days.GetValueOrDefault(Day, []);
 
@@ -91,9 +93,9 @@ public sealed class LearningService
     });
 
     /// <summary>The "startLearn" reply: four <c>Date</c> elements, the day before yesterday to tomorrow.</summary>
-    public string StartLearn(string uid) => ReadLearner(uid, (connection, learner) =>
+    public string StartLearn(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
     {
-        var scores = Scores(connection, uid);
+        var scores = learner.Scores;
         var reply = new XmlReply();
         foreach (var ids in new[]
                  {
@@ -122,7 +124,7 @@ public sealed class LearningService
     /// completed learning day (the last <see cref="HistoryDays"/>, oldest first) with the number of characters it
     /// taught, and under <c>root/Scores</c> one <c>Score</c> per point 0 to 10 with how many learned characters hold it.
     /// </summary>
-    public string LearnHistory(string uid) => ReadLearner(uid, (connection, learner) =>
+    public string LearnHistory(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
     {
         var completed = learner.Days.Where(d => d.Key < learner.Day || (d.Key == learner.Day && learner.Stage >= 4))
             .TakeLast(HistoryDays);
@@ -130,7 +132,7 @@ public sealed class LearningService
         foreach (var (day, ids) in completed)
             reply.Builder.Append("<Day").Attribute("day", day).Attribute("count", ids.Distinct().Count()).Append("/>");
         reply.Raw("</Learned><Scores>");
-        var scores = Scores(connection, uid);
+        var scores = learner.Scores;
         var perPoint = new int[StagePoints[^1] + 1];
         foreach (var id in learner.Learned())
             perPoint[Math.Clamp(scores.GetValueOrDefault(id), 0, perPoint.Length - 1)]++;
@@ -269,9 +271,9 @@ public sealed class LearningService
     });
 
     /// <summary>The review plan: the weekly list and the monthly list, each a <c>Date</c> with sy, etime and zid.</summary>
-    public string Revise(string uid) => ReadLearner(uid, (connection, learner) =>
+    public string Revise(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
     {
-        var scores = Scores(connection, uid);
+        var scores = learner.Scores;
         var reply = new XmlReply();
         WriteReviewList(reply.Builder, OpenWeeklyList(connection, uid), scores);
         WriteReviewList(reply.Builder, DueMonthlyList(connection, uid), scores);
@@ -329,33 +331,37 @@ public sealed class LearningService
     /// Runs a command that only reads, on a snapshot and without the learner's lock, so one learner's parallel
     /// requests do not queue; when the learner starts or a new day opens, which writes, it takes the locked path.
     /// </summary>
-    private string ReadLearner(string uid, Func<DatabaseConnection, Learner, string> action)
+    private string ReadLearner(string uid, Func<DatabaseConnection, Learner, string> action) => ReadLearner(uid, false, action);
+
+    private string ReadLearner(string uid, bool withScores, Func<DatabaseConnection, Learner, string> action)
     {
         using (var connection = db.Open())
         using (connection.Read())
         {
-            var learner = Load(connection, uid);
+            var learner = Load(connection, uid, withScores);
             if (learner != null && !NewDayOpens(learner))
                 return action(connection, learner);
         }
-        return WithLearner(uid, action);
+        return WithLearner(uid, withScores, action);
     }
 
     private bool NewDayOpens(Learner learner) => learner.Stage >= 4 && learner.CompletedOn < Today;
 
-    private string WithLearner(string uid, Func<DatabaseConnection, Learner, string> action)
+    private string WithLearner(string uid, Func<DatabaseConnection, Learner, string> action) => WithLearner(uid, false, action);
+
+    private string WithLearner(string uid, bool withScores, Func<DatabaseConnection, Learner, string> action)
     {
         using var connection = db.Open();
         using var transaction = connection.Write("learner:" + uid);
-        var learner = LoadOrStart(connection, uid);
+        var learner = LoadOrStart(connection, uid, withScores);
         var reply = action(connection, learner);
         transaction.Commit();
         return reply;
     }
 
-    private Learner LoadOrStart(DatabaseConnection connection, string uid)
+    private Learner LoadOrStart(DatabaseConnection connection, string uid, bool withScores)
     {
-        var learner = Load(connection, uid);
+        var learner = Load(connection, uid, withScores);
         var today = Today;
         if (learner == null)
         {
@@ -380,26 +386,34 @@ public sealed class LearningService
         return learner;
     }
 
-    private static Learner? Load(DatabaseConnection connection, string uid)
+    // One batch, so that a server on PostgreSQL fetches a learner in one round trip.
+    private const string LoadSql =
+        "SELECT book, daily, review, day, stage, started_on, completed_on FROM learners WHERE uid = @uid; " +
+        "SELECT day, ids FROM learner_days WHERE uid = @uid; " +
+        "SELECT zi FROM set_aside WHERE uid = @uid";
+
+    private const string LoadWithScoresSql = LoadSql + "; SELECT zi, point FROM scores WHERE uid = @uid";
+
+    private static Learner? Load(DatabaseConnection connection, string uid, bool withScores)
     {
-        Learner learner;
-        using (var reader = connection.Query("SELECT book, daily, review, day, stage, started_on, completed_on FROM learners WHERE uid = @uid", ("@uid", uid)))
+        using var reader = connection.Query(withScores ? LoadWithScoresSql : LoadSql, ("@uid", uid));
+        if (!reader.Read())
+            return null;
+        var learner = new Learner
         {
-            if (!reader.Read())
-                return null;
-            learner = new Learner
-            {
-                Uid = uid, Book = reader.GetInt32(0), Daily = reader.GetInt32(1), Review = reader.GetInt32(2),
-                Day = reader.GetInt32(3), Stage = reader.GetInt32(4), StartedOn = ParseDate(reader.GetString(5)),
-                CompletedOn = reader.IsDBNull(6) ? null : ParseDate(reader.GetString(6)),
-            };
-        }
-        using (var reader = connection.Query("SELECT day, ids FROM learner_days WHERE uid = @uid", ("@uid", uid)))
+            Uid = uid, Book = reader.GetInt32(0), Daily = reader.GetInt32(1), Review = reader.GetInt32(2),
+            Day = reader.GetInt32(3), Stage = reader.GetInt32(4), StartedOn = ParseDate(reader.GetString(5)),
+            CompletedOn = reader.IsDBNull(6) ? null : ParseDate(reader.GetString(6)),
+        };
+        reader.NextResult();
+        while (reader.Read())
+            learner.Days[reader.GetInt32(0)] = ParseIds(reader.GetString(1));
+        reader.NextResult();
+        while (reader.Read())
+            learner.SetAside.Add(reader.GetInt32(0));
+        if (withScores && reader.NextResult())
             while (reader.Read())
-                learner.Days[reader.GetInt32(0)] = ParseIds(reader.GetString(1));
-        using (var reader = connection.Query("SELECT zi FROM set_aside WHERE uid = @uid", ("@uid", uid)))
-            while (reader.Read())
-                learner.SetAside.Add(reader.GetInt32(0));
+                learner.Scores[reader.GetInt32(0)] = reader.GetInt32(1);
         return learner;
     }
 

@@ -60,8 +60,10 @@ public abstract class DatabaseConnection : IDisposable
 {
     protected abstract DbCommand Command(string sql, (string Name, object? Value)[] parameters);
 
-    public int Execute(string sql, params (string Name, object? Value)[] parameters) =>
-        Command(sql, parameters).ExecuteNonQuery();
+    public int Execute(string sql, params (string Name, object? Value)[] parameters) => Run(Command(sql, parameters));
+
+    /// <summary>Runs a statement that may write.</summary>
+    protected virtual int Run(DbCommand command) => command.ExecuteNonQuery();
 
     /// <summary>The first column of the first row, or null for no row or SQL NULL.</summary>
     public object? Scalar(string sql, params (string Name, object? Value)[] parameters)
@@ -87,13 +89,15 @@ public abstract class DatabaseConnection : IDisposable
 }
 
 /// <summary>A transaction; ends rolled back unless committed.</summary>
-public sealed class DatabaseTransaction(DbTransaction transaction, Action? ended = null) : IDisposable
+public sealed class DatabaseTransaction(Action commit, Action rollback, Action ended) : IDisposable
 {
-    private bool done;
+    private bool committed, done;
 
-    internal DbTransaction Inner => transaction;
-
-    public void Commit() => transaction.Commit();
+    public void Commit()
+    {
+        commit();
+        committed = true;
+    }
 
     public void Dispose()
     {
@@ -102,11 +106,12 @@ public sealed class DatabaseTransaction(DbTransaction transaction, Action? ended
         done = true;
         try
         {
-            transaction.Dispose();
+            if (!committed)
+                rollback();
         }
         finally
         {
-            ended?.Invoke();
+            ended();
         }
     }
 }

@@ -34,6 +34,19 @@ public sealed class PostgresDatabase : Database
             settings.MaxAutoPrepare = 64;
         Description = $"PostgreSQL {settings.Host}:{settings.Port}/{settings.Database ?? settings.Username}";
         source = NpgsqlDataSource.Create(settings);
+        KeepThreadsForBlockingCalls(settings.MaxPoolSize);
+    }
+
+    // The handlers call the store synchronously, and each call here holds its thread for a network round trip,
+    // or longer while it waits for a learner's lock or a free connection: with only as many pool threads as
+    // cores, a burst of requests would wait seconds for the thread pool to grow. Enough threads start at once
+    // for every pooled connection to be busy and as many requests again to wait for one.
+    private static void KeepThreadsForBlockingCalls(int connections)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var completion);
+        var wanted = 2 * connections + Environment.ProcessorCount;
+        if (workers < wanted)
+            ThreadPool.SetMinThreads(wanted, completion);
     }
 
     public override string Description { get; }
@@ -58,8 +71,7 @@ public sealed class PostgresDatabase : Database
 
         public override DatabaseTransaction Write(params string[] lockKeys)
         {
-            transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
-            var result = new DatabaseTransaction(transaction, () => transaction = null);
+            var result = Begin(IsolationLevel.ReadCommitted);
             try
             {
                 foreach (var key in lockKeys.Distinct().Order(StringComparer.Ordinal))
@@ -73,10 +85,17 @@ public sealed class PostgresDatabase : Database
             return result;
         }
 
-        public override DatabaseTransaction Read()
+        public override DatabaseTransaction Read() => Begin(IsolationLevel.RepeatableRead);
+
+        // Npgsql sends the BEGIN with the transaction's first statement, so it costs no round trip of its own.
+        private DatabaseTransaction Begin(IsolationLevel level)
         {
-            transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
-            return new DatabaseTransaction(transaction, () => transaction = null);
+            var begun = transaction = connection.BeginTransaction(level);
+            return new DatabaseTransaction(begun.Commit, begun.Rollback, () =>
+            {
+                begun.Dispose();
+                transaction = null;
+            });
         }
 
         public override void Dispose()

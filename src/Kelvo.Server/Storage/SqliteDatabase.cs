@@ -7,37 +7,45 @@ namespace Kelvo.Server.Storage;
 /// <summary>
 /// The embedded store: one SQLite file. Connections stay open in a pool of our own, each set up once (its
 /// PRAGMAs) and keeping every statement it has run prepared, so a request pays for neither SQLite's parser
-/// nor a PRAGMA.
+/// nor a PRAGMA. Transactions, too, are plain prepared statements rather than Microsoft.Data.Sqlite's
+/// transaction objects, which parse their BEGIN and COMMIT anew each time.
 /// <para>
 /// SQLite lets one writer in at a time, so a writing transaction takes the whole file (BEGIN IMMEDIATE) and
-/// the lock keys add nothing. The writers of this process queue on a gate before they ask SQLite, so they
-/// never meet SQLite's busy handler, which sleeps; another process on the same file still meets it.
+/// the lock keys add nothing. The writers of this process, transactions and single statements alike, queue
+/// on a gate before they ask SQLite, so they never meet SQLite's busy handler, which sleeps; another process
+/// on the same file still meets it.
 /// </para>
 /// <para>
 /// The write-ahead log is kept bounded: under steady load some connection is always reading, so SQLite's own
 /// checkpoints can copy the log into the database but never start it over, and the file grows without end.
-/// Every <see cref="CheckpointEvery"/> connections one waits for a moment without readers and truncates the
-/// log; <see cref="JournalSizeLimit"/> caps what a checkpoint leaves behind.
+/// Every <see cref="CheckEvery"/> connections one looks at the log's size, and once it has passed half of
+/// <see cref="JournalSizeLimit"/> it waits for a moment without readers and truncates the log (one connection
+/// at a time); the limit also caps what a checkpoint leaves behind. Going by size rather than by count keeps
+/// the log bounded however fast the writes come, and the checkpoint holds the writers' gate, since writers
+/// that keep coming would otherwise never leave it a moment.
 /// </para>
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
     public const long JournalSizeLimit = 4 * 1024 * 1024;
-    public const int CheckpointEvery = 256;
+    public const int CheckEvery = 16;
     /// <summary>Idle connections kept open; more are closed when given back.</summary>
     private const int IdleLimit = 64;
 
     private readonly string path;
+    private readonly string logPath;
     private readonly string connectionString;
     private readonly ConcurrentStack<Connection> idle = new();
     private readonly SemaphoreSlim writerGate = new(1, 1);
     private int opened;
     private bool checkpointDue;
+    private int checkpointing;
     private bool disposed;
 
     public SqliteDatabase(string path)
     {
         this.path = path;
+        logPath = path + "-wal";
         // SQLite gives the log and shared-memory files the database file's permissions.
         PrivateFiles.Create(path);
         PrivateFiles.Restrict(path + "-wal", path + "-shm");
@@ -63,9 +71,26 @@ public sealed class SqliteDatabase : Database
         if (!idle.TryPop(out var connection))
             connection = new Connection(this);
         connection.Rented = true;
-        if (Interlocked.Increment(ref opened) % CheckpointEvery == 0 || Volatile.Read(ref checkpointDue))
-            Volatile.Write(ref checkpointDue, !connection.Checkpoint());
+        // One checkpoint at a time: a second one would fail at once and leave the first fewer moments to finish.
+        if ((Volatile.Read(ref checkpointDue) || (Interlocked.Increment(ref opened) % CheckEvery == 0 && LogIsLong()))
+            && Interlocked.CompareExchange(ref checkpointing, 1, 0) == 0)
+        {
+            try
+            {
+                Volatile.Write(ref checkpointDue, !connection.Checkpoint());
+            }
+            finally
+            {
+                Volatile.Write(ref checkpointing, 0);
+            }
+        }
         return connection;
+    }
+
+    private bool LogIsLong()
+    {
+        var log = new FileInfo(logPath);
+        return log.Exists && log.Length > JournalSizeLimit / 2;
     }
 
     private void GiveBack(Connection connection)
@@ -88,7 +113,6 @@ public sealed class SqliteDatabase : Database
         private readonly SqliteDatabase owner;
         private readonly SqliteConnection connection;
         private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
-        private SqliteTransaction? transaction;
         private DatabaseTransaction? current;
 
         public Connection(SqliteDatabase owner)
@@ -96,8 +120,26 @@ public sealed class SqliteDatabase : Database
             this.owner = owner;
             connection = new SqliteConnection(owner.connectionString);
             connection.Open();
-            Execute($"PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit={JournalSizeLimit};");
+            Direct($"PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit={JournalSizeLimit};");
         }
+
+        // Outside a transaction a statement that may write queues with the other writers.
+        protected override int Run(DbCommand command)
+        {
+            if (current != null)
+                return command.ExecuteNonQuery();
+            owner.writerGate.Wait();
+            try
+            {
+                return command.ExecuteNonQuery();
+            }
+            finally
+            {
+                owner.writerGate.Release();
+            }
+        }
+
+        private int Direct(string sql) => Command(sql, []).ExecuteNonQuery();
 
         public bool Rented { get; set; }
 
@@ -115,7 +157,6 @@ public sealed class SqliteDatabase : Database
                 throw new ArgumentException($"the statement was prepared with {command.Parameters.Count} parameters, not {parameters.Length}: {sql}");
             for (var i = 0; i < parameters.Length; i++)
                 command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
-            command.Transaction = transaction;
             return command;
         }
 
@@ -124,28 +165,26 @@ public sealed class SqliteDatabase : Database
             owner.writerGate.Wait();
             try
             {
-                transaction = connection.BeginTransaction(deferred: false);
+                return Begin("BEGIN IMMEDIATE", () => owner.writerGate.Release());
             }
             catch
             {
                 owner.writerGate.Release();
                 throw;
             }
-            return current = new DatabaseTransaction(transaction, () =>
-            {
-                transaction = null;
-                current = null;
-                owner.writerGate.Release();
-            });
         }
 
-        public override DatabaseTransaction Read()
+        public override DatabaseTransaction Read() => Begin("BEGIN", null);
+
+        private DatabaseTransaction Begin(string begin, Action? ended)
         {
-            transaction = connection.BeginTransaction(deferred: true);
-            return current = new DatabaseTransaction(transaction, () =>
+            if (current != null)
+                throw new InvalidOperationException("a transaction is already open on this connection");
+            Direct(begin);
+            return current = new DatabaseTransaction(() => Direct("COMMIT"), () => Direct("ROLLBACK"), () =>
             {
-                transaction = null;
                 current = null;
+                ended?.Invoke();
             });
         }
 
@@ -153,8 +192,11 @@ public sealed class SqliteDatabase : Database
         // A checkpoint that could not finish is tried again on the next connection.
         public bool Checkpoint()
         {
+            // Bounded, so that a connection opened by a thread that is writing can never wait for itself.
+            if (!owner.writerGate.Wait(TimeSpan.FromMilliseconds(200)))
+                return false;
             var timeout = Convert.ToInt64(Scalar("PRAGMA busy_timeout;"));
-            Execute("PRAGMA busy_timeout=5000;");
+            Direct("PRAGMA busy_timeout=5000;");
             try
             {
                 using var reader = Query("PRAGMA wal_checkpoint(TRUNCATE);");
@@ -162,7 +204,8 @@ public sealed class SqliteDatabase : Database
             }
             finally
             {
-                Execute($"PRAGMA busy_timeout={timeout};");
+                Direct($"PRAGMA busy_timeout={timeout};");
+                owner.writerGate.Release();
             }
         }
 

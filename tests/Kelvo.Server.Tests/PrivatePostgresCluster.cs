@@ -4,20 +4,20 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using Npgsql;
 
-namespace Kelvo.Server.Tests;
+namespace Kelvo.Server.Testing;
 
 /// <summary>
-/// A private PostgreSQL cluster for this test run: a temp data folder, a free loopback port, a random password,
-/// started on first use and stopped when the test process ends. A watchdog outside the test process stops it
-/// and removes its folder should the process be killed. Each harness gets a schema of its own.
+/// A private PostgreSQL cluster for a test or benchmark run: a temp data folder, a free loopback port, a random
+/// password, started on first use and stopped when the process ends. A watchdog outside the process stops it
+/// and removes its folder should the process be killed. Each user takes a schema of its own.
 /// <para>
 /// PostgreSQL refuses to run as root; as root the cluster runs as the <c>postgres</c> user (Debian's package
 /// creates it). The binaries come from <c>KELVO_PG_BIN</c>, else the newest <c>/usr/lib/postgresql/*/bin</c>.
 /// </para>
 /// </summary>
-public sealed class PostgresTestCluster
+public sealed class PrivatePostgresCluster
 {
-    private static readonly Lazy<PostgresTestCluster> shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<PrivatePostgresCluster> shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
     private static int schemas;
 
     private readonly string root;
@@ -25,7 +25,7 @@ public sealed class PostgresTestCluster
     private readonly string baseConnection;
     private readonly NpgsqlDataSource admin;
 
-    private PostgresTestCluster(string root, string bin, string baseConnection)
+    private PrivatePostgresCluster(string root, string bin, string baseConnection)
     {
         this.root = root;
         this.bin = bin;
@@ -33,10 +33,7 @@ public sealed class PostgresTestCluster
         admin = NpgsqlDataSource.Create(baseConnection);
     }
 
-    public static PostgresTestCluster Shared => shared.Value;
-
-    /// <summary>The database setting of servers on <paramref name="store"/>: a new schema for PostgreSQL, null for SQLite.</summary>
-    public static string? DatabaseFor(Store store) => store == Store.Postgres ? Shared.NewSchema() : null;
+    public static PrivatePostgresCluster Shared => shared.Value;
 
     /// <summary>A connection string to a new empty schema of the test database.</summary>
     public string NewSchema()
@@ -47,7 +44,7 @@ public sealed class PostgresTestCluster
         return new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = name }.ToString();
     }
 
-    private static PostgresTestCluster Start()
+    private static PrivatePostgresCluster Start()
     {
         var bin = FindBin();
         var root = Directory.CreateTempSubdirectory("kelvo-pg").FullName;
@@ -68,10 +65,9 @@ public sealed class PostgresTestCluster
             $"-p {port} -k {root} -h 127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400",
             "start");
         StartWatchdog(asRoot, bin, root, data);
-        var cluster = new PostgresTestCluster(root, bin, new NpgsqlConnectionStringBuilder
+        var cluster = new PrivatePostgresCluster(root, bin, new NpgsqlConnectionStringBuilder
         {
             Host = "127.0.0.1", Port = port, Username = "kelvo", Password = password, Database = "postgres",
-            MaxPoolSize = 20,
         }.ToString());
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop(asRoot, data);
         return cluster;

@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvo.Bench;
+
+/// <summary>
+/// The stand-in servers under wrk (Debian package "wrk"), side by side in one run: a bare Kestrel POST endpoint as
+/// the ceiling, then the learning server's "Login" and "startLearn" on SQLite, on PostgreSQL, and on two instances
+/// sharing one PostgreSQL database (one wrk per instance, at the same time). Every command is signed as the app
+/// signs it (signed-command.lua). Servers are the built program run as their own processes; PostgreSQL is a
+/// private cluster started for the run.
+/// <code>dotnet run -c Release --project bench/Kelvo.Bench -- server-wrk [--seconds 10] [--connections 16]
+///     [--stores sqlite,postgres,postgres-2] [--server PATH/Kelvo.Server.dll] [--content DIR]</code>
+/// <c>--server</c> loads another build of the server (an older one, to compare), for the SQLite rows.
+/// </summary>
+public static class ServerWrk
+{
+    private const int Threads = 4;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var seconds = ServerLoad.IntOption(args, "--seconds", 10);
+        var connections = ServerLoad.IntOption(args, "--connections", 16);
+        var stores = (ServerLoad.Option(args, "--stores") ?? "sqlite,postgres,postgres-2").Split(',');
+        var serverDll = ServerLoad.Option(args, "--server") ?? Path.Combine(AppContext.BaseDirectory, "Kelvo.Server.dll");
+        var content = ServerLoad.Option(args, "--content");
+        var script = Path.Combine(AppContext.BaseDirectory, "ServerWrk", "signed-command.lua");
+
+        Console.WriteLine($"wrk -t{Threads} -c{connections} -d{seconds}s per row; {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{"row",-30} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7}");
+        double bare;
+        await using (var peer = await Server.StartAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kelvo.Bench.dll"), "bare-kestrel"]))
+        {
+            // The same script and body as the rows below, so wrk's own share of the work is the same.
+            var result = await Wrk([peer.Address + "/dorva.ashx"], connections, seconds, "Login", "100000000000,0.0", script);
+            bare = result.RequestsPerSecond;
+            Print("bare Kestrel POST", result, bare);
+        }
+        foreach (var store in stores)
+        {
+            var instances = store == "postgres-2" ? 2 : 1;
+            var database = store.StartsWith("postgres") ? Kelvo.Server.Testing.PrivatePostgresCluster.Shared.NewSchema() : null;
+            var data = Directory.CreateTempSubdirectory("kelvo-wrk").FullName;
+            var servers = new List<Server>();
+            try
+            {
+                for (var i = 0; i < instances; i++)
+                    servers.Add(await StartServerAsync(store == "sqlite" ? serverDll : Path.Combine(AppContext.BaseDirectory, "Kelvo.Server.dll"),
+                        Path.Combine(data, $"instance-{i}"), Path.Combine(data, "session.key"), database, content));
+                using var http = new HttpClient();
+                var learners = new List<(string Uid, string Token)>();
+                for (var i = 0; i < Threads; i++)
+                    learners.Add(await ServerLoad.SignInGuestAsync(http, servers[i % servers.Count].Address));
+                foreach (var command in new[] { "Login", "startLearn" })
+                {
+                    var result = await Wrk(servers.Select(s => s.Address + "/dorva.ashx").ToArray(), connections, seconds, command,
+                        Signed(learners, command), script);
+                    Print($"{command} {store}", result, bare);
+                }
+            }
+            finally
+            {
+                foreach (var server in servers)
+                    await server.DisposeAsync();
+                Directory.Delete(data, recursive: true);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The bare peer: Kestrel with one POST endpoint answering a fixed reply, set up as the servers are.</summary>
+    public static async Task<int> RunBareKestrelAsync(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{ServerLoad.FreePort()}");
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        var app = builder.Build();
+        app.MapGet("/", () => Results.Text("ready\n"));
+        app.MapPost("/dorva.ashx", () => Results.Text("<root><Success>1</Success></root>", "text/xml; charset=utf-8", Encoding.UTF8));
+        await app.StartAsync();
+        Console.WriteLine("listening " + app.Urls.First());
+        await app.WaitForShutdownAsync();
+        return 0;
+    }
+
+    private static Task<Server> StartServerAsync(string dll, string data, string sessionKey, string? database, string? content)
+    {
+        List<string> arguments = [dll, "--urls", $"http://127.0.0.1:{ServerLoad.FreePort()}", "--poem-urls", $"http://127.0.0.1:{ServerLoad.FreePort()}", "--data", data];
+        if (database != null)
+            arguments.AddRange(["--database", database, "--session-key", sessionKey]);
+        if (content != null)
+            arguments.AddRange(["--content", content]);
+        return Server.StartAsync("dotnet", arguments, arguments[2]);
+    }
+
+    // One "UID,HEADER" per learner, signed now over the body the script sends; the server's window is ten minutes.
+    private static string Signed(List<(string Uid, string Token)> learners, string command) =>
+        string.Join(' ', learners.Select(l =>
+        {
+            var xml = command == "Login"
+                ? $"<root name=\"Login\"><Uid>{l.Uid}</Uid></root>"
+                : $"<root name=\"{command}\"><Uid>{l.Uid}</Uid><Tag></Tag></root>";
+            var body = Kelvo.Platform.Net.HttpTransport.FormBody(xml);
+            return l.Uid + "," + Kelvo.Net.WebRequestDownloadItem.SignXml(body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), l.Token);
+        }));
+
+    private sealed record WrkResult(double RequestsPerSecond, double P50, double P99, long Failures);
+
+    // Runs one wrk per address at once; adds their rates, takes the worst percentiles.
+    private static async Task<WrkResult> Wrk(string[] addresses, int connections, int seconds, string command, string signed, string script)
+    {
+        var runs = addresses.Select(address =>
+        {
+            var start = new ProcessStartInfo("wrk")
+            {
+                ArgumentList = { $"-t{Threads}", $"-c{connections}", $"-d{seconds}s", "--latency" },
+                RedirectStandardOutput = true, RedirectStandardError = true,
+            };
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add(script);
+            start.ArgumentList.Add(address);
+            start.Environment["KELVO_COMMANDS"] = signed;
+            start.Environment["COMMAND"] = command;
+            return Task.Run(async () =>
+            {
+                using var wrk = Process.Start(start) ?? throw new InvalidOperationException("wrk did not start (apt-get install wrk)");
+                var output = await wrk.StandardOutput.ReadToEndAsync();
+                await wrk.WaitForExitAsync();
+                return Parse(output);
+            });
+        }).ToArray();
+        var results = await Task.WhenAll(runs);
+        return new WrkResult(results.Sum(r => r.RequestsPerSecond), results.Max(r => r.P50), results.Max(r => r.P99), results.Sum(r => r.Failures));
+    }
+
+    private static WrkResult Parse(string output)
+    {
+        double Latency(string percentile)
+        {
+            var match = Regex.Match(output, $@"^\s*{percentile}%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
+            if (!match.Success)
+                throw new InvalidOperationException("wrk gave no " + percentile + "% latency:\n" + output);
+            var value = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+            return match.Groups[2].Value switch { "us" => value / 1000, "s" => value * 1000, _ => value };
+        }
+        var rate = Regex.Match(output, @"Requests/sec:\s+([\d.]+)");
+        var failures = Regex.Match(output, @"failures: (\d+)");
+        var non2xx = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)");
+        if (!rate.Success)
+            throw new InvalidOperationException("wrk gave no rate:\n" + output);
+        return new WrkResult(double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture), Latency("50"), Latency("99"),
+            (failures.Success ? long.Parse(failures.Groups[1].Value) : 0) + (non2xx.Success ? long.Parse(non2xx.Groups[1].Value) : 0));
+    }
+
+    private static void Print(string row, WrkResult result, double bare) =>
+        Console.WriteLine($"{row,-30} {result.RequestsPerSecond,10:F0} {result.P50,8:F2} {result.P99,8:F2} {result.Failures,9} {result.RequestsPerSecond / bare,7:F2}");
+
+    /// <summary>A server process; its address is given, or the first "http://…" it prints.</summary>
+    private sealed class Server : IAsyncDisposable
+    {
+        private readonly Process process;
+
+        private Server(Process process, string address)
+        {
+            this.process = process;
+            Address = address;
+        }
+
+        public string Address { get; }
+
+        public static async Task<Server> StartAsync(string program, IEnumerable<string> arguments, string? address = null)
+        {
+            var start = new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+            var process = Process.Start(start)!;
+            var printed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data != null && Regex.Match(e.Data, @"http://127\.0\.0\.1:\d+") is { Success: true } m)
+                    printed.TrySetResult(m.Value);
+            };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var server = new Server(process, address ?? await printed.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+            using var http = new HttpClient();
+            for (var attempt = 0; ; attempt++)
+            {
+                if (process.HasExited)
+                    throw new InvalidOperationException($"{string.Join(' ', arguments)} exited before it was ready");
+                try
+                {
+                    using var ready = await http.GetAsync(server.Address + "/");
+                    if (ready.IsSuccessStatusCode)
+                        return server;
+                }
+                catch (HttpRequestException) when (attempt < 300)
+                {
+                }
+                await Task.Delay(100);
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            process.Dispose();
+        }
+    }
+}
