@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Kelvo.Server;
 
 /// <summary>
@@ -59,19 +61,30 @@ public static class ServerProgram
             return 2;
         }
 
-        await using var servers = await KelvoServers.StartAsync(new KelvoServerOptions
+        RunningKelvoServers servers;
+        try
         {
-            DataDirectory = data,
-            Database = settings.GetValueOrDefault("database") ?? Environment.GetEnvironmentVariable(Storage.Database.EnvironmentVariable),
-            SessionKeyFile = settings.GetValueOrDefault("session-key"),
-            ContentDirectory = settings.GetValueOrDefault("content"),
-            Urls = settings.GetValueOrDefault("urls", "http://127.0.0.1:5080"),
-            PoemUrls = settings.GetValueOrDefault("poem-urls", "http://127.0.0.1:5081"),
-            GuestPassword = guestPassword,
-            FeedbackToken = feedbackToken,
-            AllowUnsignedXml = allowUnsignedXml,
-            MinimumLogLevel = LogLevel.Information,
-        });
+            servers = await KelvoServers.StartAsync(new KelvoServerOptions
+            {
+                DataDirectory = data,
+                Database = settings.GetValueOrDefault("database") ?? Environment.GetEnvironmentVariable(Storage.Database.EnvironmentVariable),
+                SessionKeyFile = settings.GetValueOrDefault("session-key"),
+                ContentDirectory = settings.GetValueOrDefault("content"),
+                Urls = settings.GetValueOrDefault("urls", "http://127.0.0.1:5080"),
+                PoemUrls = settings.GetValueOrDefault("poem-urls", "http://127.0.0.1:5081"),
+                GuestPassword = guestPassword,
+                FeedbackToken = feedbackToken,
+                AllowUnsignedXml = allowUnsignedXml,
+                MinimumLogLevel = LogLevel.Information,
+            });
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or DbException or IOException)
+        {
+            // A database that cannot be reached or read, a content pack that is missing: say which, not a stack trace.
+            Console.Error.WriteLine("cannot start: " + e.Message);
+            return 1;
+        }
+        await using var running = servers;
         Console.WriteLine($"account API {servers.AccountApi}/api/, learning server {servers.LearnServer}, " +
                           $"poem server {servers.PoemServer}, library {servers.Library}, store {servers.Store}");
         await servers.WaitForShutdownAsync();
