@@ -31,6 +31,51 @@ public class CharacterBuildingTests
     }
 
     [Fact]
+    public void Look_alikes_the_child_has_met_come_before_unmet_ones_and_unrelated_ones_last()
+    {
+        // 晴 (id 10) looks like 请 (met, id 3) and 情 (not met yet, id 12); 山 is met but looks like nothing.
+        DistractorCandidate[] pool =
+        [
+            C(1, "山", "shān", 3), C(3, "请", "qǐng", 10, "青"), C(10, "晴", "qíng", 12, "青日"),
+            C(11, "日", "rì", 4), C(12, "情", "qìng", 11, "青"), C(13, "清", "qīng", 11, "青"),
+        ];
+
+        var picked = DistractorPicker.Pick(pool, makesWord: (_, _) => false)[10].ToList();
+
+        Assert.Equal(3, picked[0]);
+        Assert.True(picked.IndexOf(12) < picked.IndexOf(1));
+    }
+
+    [Fact]
+    public void No_quiz_distractor_fills_the_word_gap_with_another_word()
+    {
+        // 二月: 三 would make 三月, a second right answer; it may still come after the quiz three.
+        DistractorCandidate[] pool =
+        [
+            C(1, "一", "yī", 1), C(2, "二", "èr", 2, "", "三"), C(3, "三", "sān", 3, "", "二"),
+            C(4, "耳", "ěr", 6), C(5, "工", "gōng", 3), C(6, "干", "gān", 3), C(7, "土", "tǔ", 3),
+        ];
+        string[] words = ["一月", "二月", "三月"];
+
+        var picked = DistractorPicker.Pick(pool, makesWord: (c, d) =>
+            c.Txt == "二" && words.Contains(CharacterStage.GapWords("二月", c.Txt, d.Txt).Single()))[2];
+
+        Assert.DoesNotContain(3, picked.Take(3));
+        Assert.DoesNotContain(1, picked.Take(3));
+        Assert.Contains(3, picked.Skip(3));
+    }
+
+    [Fact]
+    public void Verify_names_a_quiz_distractor_that_fills_the_word_gap()
+    {
+        // The fixture's 人 (大人) and 山 (大山) have 口 among their first three distractors: 大口 is a word.
+        var gaps = Verify.Verifier.QuizWordGaps(Fixture.Pool(), w => w == "大口").ToList();
+
+        Assert.Equal(["1 人: distractor 口 fills the word quiz's gap of 大人 as the word 大口",
+            "8 山: distractor 口 fills the word quiz's gap of 大山 as the word 大口"], gaps);
+    }
+
+    [Fact]
     public void Look_alikes_and_sound_alikes_beat_unrelated_characters()
     {
         var sun = C(1, "日", "rì", 4, "", "目");

@@ -8,8 +8,11 @@ public sealed record DistractorCandidate(int Id, string Txt, string Pinyin, int 
 /// <summary>
 /// Picks each character's distractors from the pool: characters that look alike (hand-listed look-alikes,
 /// shared components, a similar stroke count) or sound alike (same syllable in another tone, same final, same
-/// initial). The first three — the ones the quizzes show — never share a reading with the character or with each
-/// other, since a child who only hears the sound would then have two right answers.
+/// initial). Look- and sound-alikes the child has already met (taught earlier, a smaller id) come first: a
+/// character never seen is easy to rule out and teaches nothing. The first three — the ones the quizzes show —
+/// never share a reading with the character or with each other, since a child who only hears the sound would
+/// then have two right answers, and never fill the gap of the word quiz (the character's first word with the
+/// character left out) with another real word, which would be a second right answer.
 /// </summary>
 public static class DistractorPicker
 {
@@ -19,17 +22,23 @@ public static class DistractorPicker
     private static readonly HashSet<string> TrivialComponents = new(StringComparer.Ordinal)
         { "一", "丨", "丶", "丿", "乙", "亅", "乚", "𠃍", "㇏", "㇀", "㇂", "㇇", "㇉", "㇒", "㇓", "㇔", "㇕", "㇖", "㇗", "㇙", "㇚", "㇛", "㇜", "㇞", "⺀", "𠃌", "乛", "𡿨" };
 
+    /// <summary>The score from which a character counts as looking or sounding alike.</summary>
+    public const int Alike = 3;
+
     /// <param name="componentWeight">How much a shared component says about looking alike; by default 3.
     /// The build weighs a component by its stroke count, so sharing 鸟 counts more than sharing 又.</param>
+    /// <param name="makesWord">Whether a candidate put in the gap of the character's first word makes a word
+    /// (character, candidate); by default nothing does.</param>
     public static IReadOnlyDictionary<int, IReadOnlyList<int>> Pick(IReadOnlyList<DistractorCandidate> pool,
-        Func<string, int>? componentWeight = null)
+        Func<string, int>? componentWeight = null, Func<DistractorCandidate, DistractorCandidate, bool>? makesWord = null)
     {
         var result = new Dictionary<int, IReadOnlyList<int>>();
         foreach (var c in pool)
         {
             var ranked = pool.Where(d => d.Id != c.Id && d.Txt != c.Txt)
                 .Select(d => (d, score: Score(c, d, componentWeight)))
-                .OrderByDescending(x => x.score)
+                .OrderByDescending(x => x.score >= Alike && x.d.Id < c.Id)
+                .ThenByDescending(x => x.score)
                 .ThenBy(x => Math.Abs(x.d.Id - c.Id))
                 .ThenBy(x => x.d.Id)
                 .Select(x => x.d)
@@ -41,8 +50,11 @@ public static class DistractorPicker
             {
                 if (chosen.Count == DataRulesQuiz)
                     break;
-                if (readings.Add(d.Pinyin))
+                if (!readings.Contains(d.Pinyin) && makesWord?.Invoke(c, d) != true)
+                {
+                    readings.Add(d.Pinyin);
                     chosen.Add(d);
+                }
             }
             foreach (var d in ranked)
             {
