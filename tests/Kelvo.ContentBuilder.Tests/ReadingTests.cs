@@ -18,6 +18,8 @@ public class ReadingTests
     [InlineData("一月", "yi1 yue4", "yi1 yue4")]
     [InlineData("一二三", "yi1 er4 san1", "yi1 er4 san1")]
     [InlineData("一年级", "yi1 nian2 ji2", "yi1 nian2 ji2")]
+    [InlineData("一到十", "yi1 dao4 shi2", "yi1 dao4 shi2")]
+    [InlineData("一到家", "yi1 dao4 jia1", "yi2 dao4 jia1")]
     [InlineData("一百", "yi1 bai3", "yi4 bai3")]
     [InlineData("看一看", "kan4 yi1 kan4", "kan4 yi5 kan4")]
     [InlineData("一闪一闪", "yi1 shan3 yi1 shan3", "yi4 shan3 yi4 shan3")]
@@ -53,7 +55,7 @@ public class ReadingTests
         ["一"] = ["yi1"], ["个"] = ["ge4"], ["一个"] = ["yi1 ge5"], ["花儿"] = ["hua1 er2", "hua1 r5"], ["花"] = ["hua1"],
         ["儿"] = ["er2", "r5"], ["东西"] = ["dong1 xi1", "dong1 xi5"], ["东"] = ["dong1"], ["西"] = ["xi1"],
         ["眨"] = ["zha3"], ["着"] = ["zhe5", "zhuo2"], ["着眼"] = ["zhuo2 yan3"], ["眼睛"] = ["yan3 jing5"],
-        ["眼"] = ["yan3"], ["睛"] = ["jing1"], ["放"] = ["fang4"], ["放风"] = ["fang4 feng1"], ["风筝"] = ["feng1 zheng5"],
+        ["眼"] = ["yan3"], ["睛"] = ["jing1"], ["大人"] = ["da4 ren5", "da4 ren2"], ["放"] = ["fang4"], ["放风"] = ["fang4 feng1"], ["风筝"] = ["feng1 zheng5"],
         ["风"] = ["feng1"], ["筝"] = ["zheng1"], ["谁"] = ["shei2", "shui2"], ["是"] = ["shi4"], ["我"] = ["wo3"],
     };
 
@@ -68,6 +70,7 @@ public class ReadingTests
     [InlineData("太阳出来了。", "tai4 yang2 chu1 lai2 le5", "tai4 yang5 chu1 lai5 le5")]
     [InlineData("稻子", "dao4 zi3", "dao4 zi5")]
     [InlineData("花儿", "hua1 er2", "hua1 er2")]
+    [InlineData("大人", "da4 ren2", "da4 ren2")]
     [InlineData("花儿", "hua1 er5", "hua1 r5")]
     // A wrong cut (着眼) differs in more than a light tone, so nothing changes.
     [InlineData("眨着眼", "zha3 zhe5 yan3", "zha3 zhe5 yan3")]

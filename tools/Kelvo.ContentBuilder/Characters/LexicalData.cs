@@ -40,17 +40,20 @@ public sealed partial record LexicalData
             .ToList();
     }
 
+    private static bool IsName(string reading) => reading.Any(char.IsAsciiLetterUpper);
+
     /// <summary>How many CC-CEDICT words of two or more characters give each character each reading.</summary>
-    private IReadOnlyDictionary<string, Dictionary<string, int>> ReadingUses => readingUses ??= CountReadingUses(CedictReadings);
+    private IReadOnlyDictionary<string, Dictionary<string, int>> ReadingUses => readingUses ??= CountReadingUses(CedictReadings, NameWords);
 
     private IReadOnlyDictionary<string, Dictionary<string, int>>? readingUses;
 
-    private static Dictionary<string, Dictionary<string, int>> CountReadingUses(IReadOnlyDictionary<string, IReadOnlyList<string>> headwords)
+    private static Dictionary<string, Dictionary<string, int>> CountReadingUses(IReadOnlyDictionary<string, IReadOnlyList<string>> headwords,
+        IReadOnlySet<string> names)
     {
         var uses = new Dictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
         foreach (var (word, readings) in headwords)
         {
-            if (word.Length < 2)
+            if (word.Length < 2 || names.Contains(word))
                 continue;
             foreach (var reading in readings)
             {
@@ -73,19 +76,28 @@ public sealed partial record LexicalData
     public IReadOnlySet<string> ComponentsOf(string character) =>
         Components.TryGetValue(character, out var set) ? set : new HashSet<string>();
 
-    public static LexicalData Load(string cedictFolder, string hanziFolder) => new()
+    /// <summary>Headwords that are only names (多那太罗): their readings say nothing about everyday words.</summary>
+    public IReadOnlySet<string> NameWords { get; init; } = new HashSet<string>();
+
+    public static LexicalData Load(string cedictFolder, string hanziFolder)
     {
-        CedictReadings = LoadDictionary(cedictFolder),
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        return new LexicalData
+        {
+            CedictReadings = LoadDictionary(cedictFolder, names),
+            NameWords = names,
         FrequencyRank = LoadFrequency(Path.Combine(hanziFolder, "lib", "data", "frequencyjunda.txt.js")),
-        Components = LoadComponents(Path.Combine(hanziFolder, "lib", "data", "cjk-decomp.txt.js")),
-    };
+            Components = LoadComponents(Path.Combine(hanziFolder, "lib", "data", "cjk-decomp.txt.js")),
+        };
+    }
 
     /// <summary>
     /// The file is an ES module whose default export maps each simplified headword to an object keyed by its
     /// readings ("ren2 men5"; ü written u:, proper names capitalised). A name's reading is dropped where the
     /// headword is also a common word: 金子 is jin1 zi5, not the name Jin1 zi3.
     /// </summary>
-    public static Dictionary<string, IReadOnlyList<string>> LoadDictionary(string cedictFolder)
+    /// <param name="names">When given, receives the headwords that are only names.</param>
+    public static Dictionary<string, IReadOnlyList<string>> LoadDictionary(string cedictFolder, ISet<string>? names = null)
     {
         var path = Path.Combine(cedictFolder, "data", "simplified.js");
         var text = File.ReadAllText(path);
@@ -93,15 +105,20 @@ public sealed partial record LexicalData
         if (start < 0)
             throw new InvalidDataException($"{path}: no headword object found.");
         using var json = JsonDocument.Parse(text.AsMemory(start).TrimEnd().TrimEnd(';'));
-        return json.RootElement.EnumerateObject().ToDictionary(p => p.Name,
-            p => Readings(p.Value.EnumerateObject().Select(r => r.Name).ToList()),
+        return json.RootElement.EnumerateObject().ToDictionary(p => p.Name, p =>
+            {
+                var listed = p.Value.EnumerateObject().Select(r => r.Name).ToList();
+                if (listed.All(IsName))
+                    names?.Add(p.Name);
+                return Readings(listed);
+            },
             StringComparer.Ordinal);
     }
 
     /// <summary>The readings of one headword as tone-number syllables, common words before names, names only when nothing else.</summary>
     public static IReadOnlyList<string> Readings(IReadOnlyList<string> listed)
     {
-        var common = listed.Where(r => !r.Any(char.IsAsciiLetterUpper)).ToList();
+        var common = listed.Where(r => !IsName(r)).ToList();
         return (common.Count > 0 ? common : listed)
             .Select(r => r.Replace("u:", "v").ToLowerInvariant())
             .Distinct()

@@ -15,7 +15,7 @@ public static class ReadingRules
     /// <summary>
     /// Applies the tone changes of 一 and 不 to the base readings at <paramref name="from"/> … <paramref name="to"/>
     /// (exclusive) of a run of Chinese characters, reading the characters around them as context.
-    /// 一 keeps yi1 alone, at the end, counting (第一, 十一, 一二三), in 一月 and 一年级; between a repeated verb it is light
+    /// 一 keeps yi1 alone, at the end, counting (第一, 十一, 一二三, 一到十), in 一月 and 一年级; between a repeated verb it is light
     /// (看一看 yi5, but not in 一闪一闪); else yi2 before a fourth tone and yi4 before the others.
     /// 不 is bu2 before a fourth tone. A light syllable after them counts as the fourth tone it comes from (一个).
     /// </summary>
@@ -61,8 +61,10 @@ public static class ReadingRules
     {
         var before = at > 0 ? characters[at - 1] : '\0';
         var after = at + 1 < characters.Length ? characters[at + 1] : '\0';
-        var grade = after == '年' && at + 2 < characters.Length && characters[at + 2] == '级';
-        if (next == null || before == '第' || Numerals.Contains(before) || Numerals.Contains(after) || after == '月' || grade)
+        var afterNext = at + 2 < characters.Length ? characters[at + 2] : '\0';
+        var grade = after == '年' && afterNext == '级';
+        var counting = after is '到' or '至' && Numerals.Contains(afterNext);
+        if (next == null || before == '第' || Numerals.Contains(before) || Numerals.Contains(after) || after == '月' || grade || counting)
             return "yi1";
         var oneBefore = at > 1 && characters[at - 2] == '一';
         if (before == after && !oneBefore)
@@ -102,19 +104,19 @@ public static class ReadingRules
             {
                 if (length < 2 || !dictionary.TryGetValue(run.Substring(start, length), out var readings))
                     continue;
-                foreach (var reading in readings)
+                var candidates = readings.Select(r => r.Split(' ')).Where(r => r.Length == length).Select(listed =>
                 {
-                    var listed = reading.Split(' ');
-                    if (listed.Length != length)
-                        continue;
                     var context = spoken.ToArray();
                     listed.CopyTo(context, start);
-                    var changed = ApplySandhi(run, context, start, start + length);
-                    if (!Enumerable.Range(start, length).All(i => changed[i] == spoken[i] || IsLighterForm(changed[i], spoken[i], run[i])))
-                        continue;
-                    Array.Copy(changed, start, spoken, start, length);
-                    break;
-                }
+                    return ApplySandhi(run, context, start, start + length);
+                }).ToList();
+                // A reading the word already has is kept (大人 da4 ren2, not the honorific da4 ren5).
+                if (candidates.Any(c => Enumerable.Range(start, length).All(i => c[i] == spoken[i])))
+                    continue;
+                var lighter = candidates.FirstOrDefault(c =>
+                    Enumerable.Range(start, length).All(i => c[i] == spoken[i] || IsLighterForm(c[i], spoken[i], run[i])));
+                if (lighter != null)
+                    Array.Copy(lighter, start, spoken, start, length);
             }
             spoken.CopyTo(result, offset);
         }
