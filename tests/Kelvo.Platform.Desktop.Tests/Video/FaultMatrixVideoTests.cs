@@ -6,8 +6,8 @@ using Kelvo.Platform.Desktop.Video;
 namespace Kelvo.Platform.Desktop.Tests.Video;
 
 /// <summary>
-/// The video panels' decoder reading a library video that arrives damaged: it never hangs, and it either ends
-/// the video (what could be played of it) or reports a failure, which the panels turn into their notice.
+/// The video panels' decoder reading a library video that arrives damaged: it never hangs and reports one
+/// failure, which the panels turn into their notice.
 /// </summary>
 public sealed class FaultMatrixVideoTests : IDisposable
 {
@@ -91,31 +91,30 @@ public sealed class FaultMatrixVideoTests : IDisposable
 
     public static TheoryData<VideoFault> Faults => [.. Enum.GetValues<VideoFault>()];
 
+    // The test video keeps its index at the end, so no part of a damaged copy can be played: each one fails.
     [Theory, MemberData(nameof(Faults))]
-    public void A_damaged_library_video_ends_or_fails_and_never_hangs(VideoFault fault)
+    public void A_damaged_library_video_fails_once_and_never_hangs(VideoFault fault)
     {
         _fault = fault;
         string url = fault == VideoFault.Refused ? $"http://127.0.0.1:{FreePort()}/video.mp4" : _base + "video.mp4";
         var warnings = new List<string>();
         using var decoder = new FfmpegVideoDecoder(Files.Tools, "", new RecordingAudioOutput(), warnings.Add) { Url = url };
         var errors = new List<string>();
-        int ends = 0;
+        int ends = 0, prepared = 0;
         decoder.ErrorReceived += errors.Add;
         decoder.EndReached += () => ends++;
+        decoder.PrepareCompleted += () => prepared++;
 
         decoder.Prepare();
         decoder.Play();
         Assert.True(VideoFiles.PumpUntil(decoder.Update, () => errors.Count > 0 || ends > 0, 20), $"{fault}: neither an end nor a failure");
+        VideoFiles.PumpFor(decoder.Update, 0.2);
 
-        if (errors.Count > 0)
-        {
-            Assert.False(decoder.IsPlaying);
-            Assert.NotNull(decoder.Failure);
-            Assert.Single(warnings);
-        }
-        // A video cut short may play what it has; a page that is no video never does.
-        if (fault is VideoFault.Refused or VideoFault.Html500 or VideoFault.Empty200 or VideoFault.TextAsMp4)
-            Assert.Single(errors);
+        Assert.Single(errors);
+        Assert.Single(warnings);
+        Assert.Equal((0, 0), (prepared, ends));
+        Assert.False(decoder.IsPlaying);
+        Assert.NotNull(decoder.Failure);
     }
 
     public void Dispose() => _listener.Close();
