@@ -225,8 +225,9 @@ public sealed class CoustomZi : FGUI
             var reply = AccountReply.Parse(loader.GetString("SaveWord", true));
             if (AccountReply.Code(reply) != 0)
             {
-                // The panel stays as it was; the server's reason keeps the refusal from looking like a dead button.
-                if (AccountReply.Msg(reply) is { Length: > 0 } message) ConfirmTip(message);
+                // The panel stays as it was; the server's reason (or, for a reply that is no answer, the download
+                // tip) keeps the refusal from looking like a dead button and the group from looking saved.
+                ConfirmTip(AccountReply.Msg(reply) is { Length: > 0 } message ? message : LessonDocuments.DownloadErrorTip);
                 return;
             }
             ClosePanel();

@@ -13,6 +13,14 @@ public sealed class FaultMatrixLearnTests(FaultMatrixServers shared, ITestOutput
     public static TheoryData<string, Fault, FaultScope> FileRows =>
         Rows(["word learning"], FaultScope.Sounds, FileFaults);
 
+    // The home screen's second command (startLearn, the day documents) damaged while the first (Login) comes through.
+    public static TheoryData<Fault> SecondCommandFaults => [.. CommandFaults.Where(f => f != Fault.Refused)];
+
+    [Theory, MemberData(nameof(SecondCommandFaults))]
+    public void Home_survives_a_damaged_day_documents_reply(Fault fault) =>
+        Row("home (day documents)", fault, FaultScope.Commands, () => Open("home"),
+            Expected(fault, FaultScope.Commands, LessonDocuments.UserInfoErrorTip), skip: 1);
+
     [Theory, MemberData(nameof(CommandRows)), MemberData(nameof(FileRows))]
     public void Screen_survives(string screen, Fault fault, FaultScope scope) =>
         Row(screen, fault, scope, () => Open(screen), Expected(fault, scope, screen switch

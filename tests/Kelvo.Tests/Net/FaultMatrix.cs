@@ -130,22 +130,22 @@ public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLif
 
     /// <summary>
     /// Runs one row: injects <paramref name="fault"/> on <paramref name="scope"/> (only on paths holding
-    /// <paramref name="pathPart"/>, when given), runs <paramref name="act"/> (what the child does), waits until the
+    /// <paramref name="pathPart"/>, when given, and after <paramref name="skip"/> such requests passed), runs <paramref name="act"/> (what the child does), waits until the
     /// fault hit a request and the app settled, and checks the outcome.
     /// </summary>
-    protected void Row(string screen, Fault fault, FaultScope scope, Action act, Expect expect, string? pathPart = null)
+    protected void Row(string screen, Fault fault, FaultScope scope, Action act, Expect expect, string? pathPart = null, int skip = 0)
     {
-        try { PlayRow(fault, scope, act, expect, pathPart); }
+        try { PlayRow(fault, scope, act, expect, pathPart, skip); }
         finally
         {
             output.WriteLine($"{screen} | {fault} | {scope}: tip \"{ObservedTip}\"");
         }
     }
 
-    private void PlayRow(Fault fault, FaultScope scope, Action act, Expect expect, string? pathPart)
+    private void PlayRow(Fault fault, FaultScope scope, Action act, Expect expect, string? pathPart, int skip)
     {
         var failuresBefore = NetworkFailuresLogged;
-        Proxy.Inject(fault, scope, pathPart: pathPart);
+        Proxy.Inject(fault, scope, pathPart: pathPart, skip: fault == Fault.Refused ? 0 : skip);
         act();
 
         // A refused connection never reaches the proxy; the app's log tells when a request met it.

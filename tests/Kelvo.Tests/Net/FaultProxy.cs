@@ -81,7 +81,7 @@ public sealed class FaultProxy : IAsyncDisposable
     private readonly string mainUpstream, poemUpstream;
     private readonly CancellationTokenSource stopping = new();
     private readonly Lock gate = new();
-    private (Fault Fault, FaultScope Scope, string? PathPart, int Left)? armed;
+    private (Fault Fault, FaultScope Scope, string? PathPart, int Skip, int Left)? armed;
     private FaultScope? refused;
     private int hits, held;
 
@@ -121,10 +121,11 @@ public sealed class FaultProxy : IAsyncDisposable
 
     /// <summary>
     /// Damages the next <paramref name="times"/> requests in <paramref name="scope"/> (whose path holds
-    /// <paramref name="pathPart"/>, when one is given) with <paramref name="fault"/>. <see cref="Fault.Refused"/>
-    /// takes the servers of the scope off the network until <see cref="Clear"/>.
+    /// <paramref name="pathPart"/>, when one is given), after letting <paramref name="skip"/> of them pass, with
+    /// <paramref name="fault"/>. <see cref="Fault.Refused"/> takes the servers of the scope off the network until
+    /// <see cref="Clear"/>.
     /// </summary>
-    public void Inject(Fault fault, FaultScope scope, int times = 1, string? pathPart = null)
+    public void Inject(Fault fault, FaultScope scope, int times = 1, string? pathPart = null, int skip = 0)
     {
         Clear();
         lock (gate)
@@ -135,7 +136,7 @@ public sealed class FaultProxy : IAsyncDisposable
                 refused = scope;
                 PointScopeAt(scope, RefusingAddress());
             }
-            else armed = (fault, scope, pathPart, times);
+            else armed = (fault, scope, pathPart, skip, times);
         }
     }
 
@@ -204,6 +205,11 @@ public sealed class FaultProxy : IAsyncDisposable
         {
             if (armed is not { } a || a.Left <= 0 || !InScope(a.Scope, path)) return null;
             if (a.PathPart is { } part && !path.Contains(part, StringComparison.Ordinal)) return null;
+            if (a.Skip > 0)
+            {
+                armed = a with { Skip = a.Skip - 1 };
+                return null;
+            }
             armed = a with { Left = a.Left - 1 };
             Interlocked.Increment(ref hits);
             return a.Fault;

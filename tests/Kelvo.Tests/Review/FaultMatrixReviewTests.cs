@@ -10,7 +10,7 @@ namespace Kelvo.Tests.Review;
 public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     public static TheoryData<string, Fault, FaultScope> CommandRows =>
-        Rows(["review", "library", "library page", "textbook choice", "groups", "group query"], FaultScope.Commands, CommandFaults);
+        Rows(["review", "library", "library page", "library character", "textbook choice", "groups", "group query", "group save"], FaultScope.Commands, CommandFaults);
 
     public static TheoryData<string, Fault, FaultScope> FileRows => Rows(["review lesson"], FaultScope.Sounds, FileFaults);
 
@@ -20,6 +20,7 @@ public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutpu
         var expect = Expected(fault, scope, screen switch
         {
             "textbook choice" => ChangeBook.ChangeFailedTip,
+            "library character" => ZiKu.ToggleFailedTip,
             "review lesson" => null, // a sound that cannot be decoded counts as played
             _ => LessonDocuments.DownloadErrorTip,
         });
@@ -45,6 +46,15 @@ public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutpu
                 Until(() => Shown<ZiKu>() is { loader.IsLoad: false }, "the library");
                 Row(screen, fault, scope, () => app.Driver.Click("ZiKu/Btn_NextPage"), expect);
                 break;
+            case "library character":
+            {
+                app.Driver.Click("MainUI/Btn_ChangeBook");
+                var library = Shown<ZiKu>();
+                Until(() => !library.loader.IsLoad, "the library");
+                var open = library.contentPanel!.GetChild<Kelvo.Platform.UI.UiList>("List_Zi").Children.Cast<Kelvo.Platform.UI.UiButton>().First(b => b.Clicked.HasHandlers);
+                Row(screen, fault, scope, () => app.Driver.Click(open), expect);
+                break;
+            }
             case "textbook choice":
                 app.Driver.Click("MainUI/Btn_ChangeBook");
                 Until(() => Shown<ZiKu>() is { loader.IsLoad: false }, "the library");
@@ -56,13 +66,20 @@ public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutpu
             case "groups":
                 Row(screen, fault, scope, () => app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi"), expect);
                 break;
-            case "group query":
+            case "group query" or "group save":
                 app.Driver.Click("MainUI/List_Map/Map1/Btn_CoustomZi");
                 Until(() => Shown<CoustomZi>() is { loader.IsLoad: false }, "the groups");
                 app.Driver.Click("CoustomZi/Btn_Coustom1");
                 Until(() => !Loading, "the group");
                 app.Fill("CoustomZi/CoustomZiPanel/Input_CoustomZi", "大小多少");
-                Row(screen, fault, scope, () => app.Driver.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm"), expect);
+                if (screen == "group query")
+                {
+                    Row(screen, fault, scope, () => app.Driver.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm"), expect);
+                    break;
+                }
+                app.Driver.Click("CoustomZi/CoustomZiPanel/Btn_Comfirm");
+                Until(() => !Loading, "the query");
+                Row(screen, fault, scope, () => app.Driver.Click("CoustomZi/CoustomZiPanel/Btn_ComfirmChange"), expect);
                 break;
         }
     }
