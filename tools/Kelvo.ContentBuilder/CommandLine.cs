@@ -19,8 +19,10 @@ public static class CommandLine
               Runs all stages, or the named ones, in build order. A stage whose inputs have not
               changed since its last run (content/stamps/) is skipped; --force runs it anyway.
           Kelvo.ContentBuilder verify [--data-only] [--jobs N] [--root DIR]
-              Checks the seed data rules and that every file the seed data implies exists, is not
-              empty and decodes; prints the pack's size per kind. Exits 1 listing the gaps.
+              Checks the seed data rules, every word and sentence reading against CC-CEDICT (reviewed
+              exceptions: content/source/reading-exceptions.tsv), that no quiz distractor makes a second
+              word in the word quiz, and that every file the seed data implies exists, is not empty and
+              decodes; prints the pack's size per kind. Exits 1 listing the gaps.
               --data-only skips the media files.
           Kelvo.ContentBuilder readings [--root DIR]
               Prints every story line with the readings its video speaks and shows, for checking
