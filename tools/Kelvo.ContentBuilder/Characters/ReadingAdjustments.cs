@@ -6,8 +6,8 @@ namespace Kelvo.ContentBuilder.Characters;
 /// <summary>
 /// content/source/polyphones.tsv: the hand list that corrects which readings of a character count
 /// (<see cref="LexicalData.CommonReadings"/>). Columns (tab-separated): the character, a tone-marked reading
-/// with + (a reading a child meets that the dictionary's words hardly show: 大 dài in 大夫) or − written as "-"
-/// (a reading never taught: 操 cào), and the reason.
+/// after "+" (a reading a child meets that the dictionary's words hardly show: 大 dài in 大夫) or "-" (a reading
+/// never taught: 操 cào), and the reason.
 /// </summary>
 public sealed class ReadingAdjustments
 {
