@@ -107,11 +107,22 @@ public static class ScreenshotTour
             g.WaitUntil(() => started.Elapsed.TotalSeconds > 1.5, "a second of the story");
         }),
         Quiz<LearnGame0>(g => g.Screen<Kelvo.Media.PlayVideoPanel>()!.Dispose(false)),
-        Quiz<LearnGame1>(g => g.Screen<LearnGame0>()!.Dispose(false)),
+        Quiz<LearnGame1>(g => g.Screen<LearnGame0>()!.Dispose(false), g =>
+        {
+            // One tap chooses an option: its neutral outline and the hint for the second tap show.
+            g.Driver.Click(g.Screen<LearnGame1>()!.GAnswerBtn[1]);
+        }),
         Quiz<LearnGame2>(g => g.Screen<LearnGame1>()!.Dispose(false)),
-        new("LearnCi", g =>
+        new("LessonReward", g =>
         {
             g.Screen<LearnGame2>()!.Dispose(false);
+            g.Host.Engine.Host.AddComponent(new LessonReward()).Init([3, 2, 3], countsForToday: false);
+            g.WaitFor<LessonReward>();
+            g.Click("LessonReward/Btn_Skip");
+        }),
+        new("LearnCi", g =>
+        {
+            g.Screen<LessonReward>()!.Dispose(false);
             g.Click("MainUI/List_Map/Map1/Btn_XueXiZhongXin");
             g.Click("LeranMenuUI/Btn_CiXueXi");
             g.WaitFor<LearnCi>();
@@ -290,12 +301,13 @@ public static class ScreenshotTour
         });
 
     /// <summary>A lesson quiz opened on today's document after the previous screen is closed.</summary>
-    private static TourStop Quiz<T>(Action<TourGuide> closePrevious) where T : Kelvo.Learn.Lesson.LessonQuiz, new() =>
+    private static TourStop Quiz<T>(Action<TourGuide> closePrevious, Action<TourGuide>? then = null) where T : Kelvo.Learn.Lesson.LessonQuiz, new() =>
         new(typeof(T).Name, g =>
         {
             closePrevious(g);
             g.Host.Engine.Host.AddComponent(new T()).Init(GlobalData.TodayLeranZiXml);
             g.WaitFor<T>();
+            then?.Invoke(g);
         });
 
     /// <summary>Runs every stop and writes the pictures; throws on the first stop that cannot be reached.</summary>

@@ -5,7 +5,7 @@ namespace Kelvo.Desktop.Tests;
 public sealed class ScreenshotTourTests : IDisposable
 {
     private static readonly string[] Screens = ["LoginView", "BuildPhoneUI", "MainUI", "JiaZhangQueRen", "XueXiCanShu", "LeranMenuUI",
-        "LearnSetup1", "StrokePractice", "LearnSetup2", "LearnSetup3", "PlayVideoPanel", "LearnGame0", "LearnGame1", "LearnGame2",
+        "LearnSetup1", "StrokePractice", "LearnSetup2", "LearnSetup3", "PlayVideoPanel", "LearnGame0", "LearnGame1", "LearnGame2", "LessonReward",
         "ReviseNew", "ReviseNew_Learn", "ZiKu", "ChangeBook", "CoustomZi", "CoustomZiPanel",
         "StoryMenuUI", "StoryChapterUI", "BookGame0", "BookGame1", "BookGame2", "BookGame3", "SettingView", "SettingView_Phone",
         "PinYinMenu", "PinYinGame1", "PinYinGame2", "TangShiList", "TangShi", "ChengYuList"];

@@ -230,6 +230,15 @@ public class UiComponent : UiElement
         return transition;
     }
 
+    /// <summary>Stops and removes a transition made for one use; its completion action does not run.</summary>
+    public void RemoveTransition(UiTransition transition)
+    {
+        ArgumentNullException.ThrowIfNull(transition);
+        if (!_transitions.Remove(transition)) return;
+        transition.Stop(setToComplete: false);
+        transition.Owner = null;
+    }
+
     /// <summary>The transition named <paramref name="name"/> ("t0"); throws naming the package and component when missing.</summary>
     public UiTransition GetTransition(string name)
     {

@@ -15,14 +15,19 @@ public sealed class LearnGame0 : LessonQuiz
 
     protected override LessonQuiz NextQuiz() => new LearnGame1();
 
+    protected override string? QuestionSound => Current.Id + ".mp3";
+
     public override void LoadGame()
     {
         ShowCounter();
-        AudioManager.PlayAudioEffectA(LessonSpeech.Clip(Current.Id + ".mp3"));
+        PlayQuestionSound();
         Top.GetChild<UiTextField>("Text_py").Text = Current.Pinyin;
         ShuffleOptions(i => DistractorOrSelf(i, z => z.Txt, p => p.Txt));
     }
 
-    public override void OnGameBtnClick(UiEventArgs context) =>
-        Answer(OptionText(OptionNumber(context.Sender)).Text == Current.Txt);
+    public override void OnGameBtnClick(UiEventArgs context)
+    {
+        var option = OptionNumber(context.Sender);
+        Answer(OptionText(option).Text == Current.Txt, option);
+    }
 }

@@ -1,12 +1,14 @@
 using System.Globalization;
 using Kelvo.Learn.Lesson;
+using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
 
 namespace Kelvo.Learn;
 
 /// <summary>
 /// Quiz 1: the child sees a character and picks its pinyin among four. The first tap on an option plays the
-/// character behind it, a second tap on the same option confirms it.
+/// character behind it and marks it with a neutral outline and the hint "再点一下确定"; a second tap on the same
+/// option confirms it.
 /// </summary>
 public sealed class LearnGame1 : LessonQuiz
 {
@@ -14,6 +16,9 @@ public sealed class LearnGame1 : LessonQuiz
     public List<UiButton> GAnswerBtn = [];
     public int rightNum;
     public UiButton? selcetedBtn;
+
+    public const string ConfirmHint = "再点一下确定";
+    private UiTextField? hint;
 
     protected override int QuizNumber => 2;
 
@@ -29,7 +34,18 @@ public sealed class LearnGame1 : LessonQuiz
 
     protected override void OnBuilt()
     {
-        GAnswerBtn = [.. Enumerable.Range(1, 4).Select(OptionButton)];
+        GAnswerBtn = [.. Options];
+        // Bundles from before the hint still play; the outline alone then says which option is chosen.
+        hint = Top.FindChild("Text_Hint") as UiTextField;
+        if (hint is null) Log.Info($"LearnGame1: bundle {Package.Name} has no \"Text_Hint\"");
+        ShowHint(false);
+    }
+
+    private void ShowHint(bool shown)
+    {
+        if (hint is null) return;
+        hint.Text = ConfirmHint;
+        hint.Visible = shown;
     }
 
     public override void LoadGame()
@@ -37,6 +53,7 @@ public sealed class LearnGame1 : LessonQuiz
         // A selection made while the last feedback played belongs to the last question.
         if (selcetedBtn is not null) selcetedBtn.Selected = false;
         selcetedBtn = null;
+        ShowHint(false);
         for (var p = 1; p <= 4; p++) GAnswerBtn[p - 1].Name = "Btn_Zi" + p.ToString(CultureInfo.InvariantCulture);
         var order = ShuffleOptions(i => DistractorOrSelf(i, z => z.Pinyin, p => p.Pinyin));
         ShowCounter();
@@ -62,12 +79,15 @@ public sealed class LearnGame1 : LessonQuiz
             selcetedBtn = null;
             if (selected == tapped)
             {
-                Answer(GAnswerBtn.IndexOf(selected) + 1 == rightNum);
+                ShowHint(false);
+                var option = GAnswerBtn.IndexOf(selected) + 1;
+                Answer(option == rightNum, option);
                 return;
             }
         }
         selcetedBtn = tapped;
         tapped.Selected = true;
+        ShowHint(true);
         AudioManager.PlayAudioEffectA(LessonSpeech.Clip(tapped.Name + ".mp3"));
     }
 }

@@ -34,10 +34,12 @@ public sealed class LearnGame2 : LessonQuiz
     /// <summary>Number of positions of a layout: "Type1" 2, "Type2" 3, "Type3" 4.</summary>
     private static int Positions(int layout) => layout + 2;
 
+    protected override string? QuestionSound => Current.Id.ToString(CultureInfo.InvariantCulture);
+
     public override void LoadGame()
     {
         ShowCounter();
-        AudioManager.PlayAudioEffectA(LessonSpeech.Clip(Current.Id.ToString(CultureInfo.InvariantCulture)));
+        PlayQuestionSound();
         var word = Word;
         layout = word.Length switch { 2 => 0, 3 => 1, _ => 2 };
         for (var l = 0; l < Layouts.Length; l++) Top.GetChild(Layouts[l].Group).Visible = l == layout;
@@ -53,10 +55,11 @@ public sealed class LearnGame2 : LessonQuiz
 
     public override void OnGameBtnClick(UiEventArgs context)
     {
-        var right = OptionText(OptionNumber(context.Sender)).Text == Current.Txt;
+        var option = OptionNumber(context.Sender);
+        var right = OptionText(option).Text == Current.Txt;
         if (right)
             for (var j = 1; j <= Positions(layout); j++) ShowBlank(j, false);
-        Answer(right);
+        Answer(right, option);
     }
 
     private UiTextField PositionText(int j) =>

@@ -3,6 +3,7 @@ using System.Xml;
 using Kelvo.Account;
 using Kelvo.Extras;
 using Kelvo.Learn.Lesson;
+using Kelvo.Learn.Rewards;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
 using Kelvo.Review;
@@ -25,6 +26,8 @@ public sealed class MainUI : FGUI
     public const string FeedbackFailedTip = "网络错误请重新尝试！";
     public const int MapPages = 6;
     public const int StoriesPerPage = 5;
+    /// <summary>Each story's five chapters are the stories of five learning days.</summary>
+    public const int ChaptersPerStory = 5;
     private const int MinimumFeedbackLength = 5;
 
     /// <summary>0-based map page shown; shared by every home screen, and reset from <c>MapID</c> as one opens.</summary>
@@ -36,6 +39,11 @@ public sealed class MainUI : FGUI
 
     private UiElement? Tip_Text;
 
+    /// <summary>The sticker kind of every finished learning day, from the learner's record.</summary>
+    private IReadOnlyDictionary<int, RewardDay> rewardDays = new Dictionary<int, RewardDay>();
+    private const string StickerPrefix = "Img_StickerDay";
+    private const float StickerSize = 48, StickerStep = 34;
+
     // ---- opening ----
 
     protected override void Awake()
@@ -43,6 +51,7 @@ public sealed class MainUI : FGUI
         Engine.Packages.AddPackage(Package);
         XmlCommand.Login(loader);
         XmlCommand.StartLearn(loader);
+        XmlCommand.Rewards(loader);
         loader.StartLoad(ShowUI, OnOpeningFailed, true, false);
     }
 
@@ -56,6 +65,7 @@ public sealed class MainUI : FGUI
         // screen in place of its own.
         loader.GetString("Login", true);
         loader.GetString("StartLearn", true);
+        loader.GetString("Rewards", true);
         Dispose(false);
         if (!GameObject.IsDestroyed && GameObject.GetComponent<LoginView>() is null)
             GameObject.AddComponent(new LoginView { SignsInAutomatically = false });
@@ -67,6 +77,7 @@ public sealed class MainUI : FGUI
 
         LessonDocuments.ReloadFromStartLearn(loader.GetString("StartLearn", true));
         ReadLogin(loader.GetString("Login", true));
+        ReadRewards(loader.GetString("Rewards", true));
 
         ShowUserName();
         ShowCounters();
@@ -109,6 +120,13 @@ public sealed class MainUI : FGUI
         Copy("StoryChapterId", v => GlobalData.StoryChapterId = v);
     }
 
+    /// <summary>Keeps the stickers of the learner's record; a server without the record shows none.</summary>
+    private void ReadRewards(string? replyText)
+    {
+        if (RewardRecord.Parse(replyText) is { } record) rewardDays = record.Days;
+        else Log.Info("The home screen shows no stickers: the learning server sent no record of them.");
+    }
+
     // ---- building ----
 
     /// <summary>Rebuilds the map page of <see cref="currentMapID"/>.</summary>
@@ -128,7 +146,53 @@ public sealed class MainUI : FGUI
             page.GetChild<UiButton>("Btn_Story" + (StoriesPerPage * currentMapID + i).ToString(CultureInfo.InvariantCulture)).Clicked.Set(OnStoryClick);
         page.GetChild<UiButton>("Btn_PinYin").Clicked.Set(OnPinYinClick);
         page.GetChild<UiButton>("Btn_ZhiNangFX").Clicked.Set(OnReviewClick);
+        ShowStickers(page);
     }
+
+    /// <summary>
+    /// Puts the sticker of every finished day on its map stop: a story's five chapters are five learning days, so a
+    /// stop that has stickers shows a row of five places along its top rim, one per chapter, filled as days finish.
+    /// </summary>
+    private void ShowStickers(UiComponent page)
+    {
+        // A pooled page still carries the stickers of its last showing.
+        foreach (var old in page.Children.Where(c => c.Name.StartsWith(StickerPrefix, StringComparison.Ordinal)).ToList())
+            page.RemoveChild(old, dispose: true);
+        var byStop = new Dictionary<int, Dictionary<int, (int Day, int Kind)>>();
+        foreach (var (day, reward) in rewardDays)
+        {
+            if (reward.Sticker <= 0) continue;
+            var overall = (day - 1) % QuizPackage.DaysInCycle;
+            int story = overall / ChaptersPerStory + 1, chapter = overall % ChaptersPerStory + 1;
+            if ((story - 1) / StoriesPerPage != currentMapID) continue;
+            if (!byStop.TryGetValue(story, out var chapters)) byStop[story] = chapters = [];
+            chapters[chapter] = (day, reward.Sticker);
+        }
+        foreach (var (story, chapters) in byStop)
+        {
+            var stop = page.GetChild<UiButton>("Btn_Story" + story.ToString(CultureInfo.InvariantCulture));
+            var left = stop.X + (stop.Width - ((ChaptersPerStory - 1) * StickerStep + StickerSize)) / 2;
+            for (var chapter = 1; chapter <= ChaptersPerStory; chapter++)
+            {
+                var (x, y) = (left + (chapter - 1) * StickerStep, stop.Y - StickerSize + 18);
+                if (chapters.TryGetValue(chapter, out var earned))
+                {
+                    var sticker = page.AddChild(StickerArt.Create(earned.Kind, StickerSize, StickerName(earned.Day)));
+                    sticker.SetPosition(x, y);
+                    continue;
+                }
+                // A place still to earn: a faint ring.
+                var place = page.AddChild(new UiGraph { Name = StickerPrefix + "Place", Touchable = false });
+                place.SetPosition(x + 6, y + 6);
+                place.DrawEllipse(StickerSize - 12, StickerSize - 12, EmptyPlaceFill, 3, EmptyPlaceLine);
+            }
+        }
+    }
+
+    private static readonly UiColor EmptyPlaceFill = new(255, 255, 255, 150), EmptyPlaceLine = new(255, 255, 255, 230);
+
+    /// <summary>The name of a learning day's sticker on the map.</summary>
+    public static string StickerName(int day) => StickerPrefix + day.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Shows the learner's name; the settings screen calls it after the name was saved.</summary>
     public void ShowUserName()
@@ -151,8 +215,11 @@ public sealed class MainUI : FGUI
     {
         if (contentPanel is null || loader.IsLoad) return;
         XmlCommand.Login(loader);
+        XmlCommand.Rewards(loader);
         loader.StartLoad(() =>
         {
+            ReadRewards(loader.GetString("Rewards", true));
+            AddMap();
             var reply = LessonDocuments.TryParse(loader.GetString("Login", true));
             if (reply is null || !LessonDocuments.IsSuccess(reply))
             {

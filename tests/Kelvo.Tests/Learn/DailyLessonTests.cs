@@ -86,9 +86,10 @@ public sealed class DailyLessonTests : AsGuestInLessons
         Assert.False(GlobalData.IsTodayTaskDone);
         Assert.Equal("3/4", app.Text("MainUI/Text_DayTask"));
 
-        // The child redoes quiz 2 at once; this time the server takes the report.
+        // The child redoes quiz 2 at once; this time the server takes the report. Quizzes 0 and 1 were played before
+        // the stars were kept, so only quiz 2 has any.
         app.Driver.Click("MainUI/Btn_DayTask");
-        QuizTwo(today);
+        QuizTwo(today, [0, 0, 2]);
         Assert.Equal("已完成", app.Text("MainUI/Text_DayTask"));
         lesson.ReloadHome();
         Assert.Equal(4, GlobalData.StudySetup);
@@ -105,7 +106,7 @@ public sealed class DailyLessonTests : AsGuestInLessons
         StoryVideo();
         QuizZero(today);
         QuizOne(today);
-        QuizTwo(today);
+        QuizTwo(today, [2, 2, 2]); // one mistake in each quiz
 
         Assert.Equal("已完成", app.Text("MainUI/Text_DayTask"));
         Assert.True(GlobalData.IsTodayTaskDone);
@@ -206,7 +207,8 @@ public sealed class DailyLessonTests : AsGuestInLessons
         app.ConfirmTip();
     }
 
-    private void QuizTwo(IReadOnlyList<Zi> today)
+    /// <summary>Quiz 2 to its end and the lesson's reward screen, which shows <paramref name="stars"/> by quiz.</summary>
+    private void QuizTwo(IReadOnlyList<Zi> today, int[] stars)
     {
         var quiz = lesson.Shown<LearnGame2>();
         AnswerAll(quiz, today, _ => true, z => t => t == z.Txt, (z, p) =>
@@ -229,6 +231,16 @@ public sealed class DailyLessonTests : AsGuestInLessons
         lesson.WaitForTip(LessonTips.TodayDone);
         app.ConfirmTip();
         Assert.Null(app.Screen<LearnGame2>());
+
+        // The lesson ends with its stars and the day's sticker, which the home screen's map then shows on the day's stop.
+        var reward = lesson.Shown<LessonReward>();
+        Assert.Equal(stars, reward.Stars);
+        Assert.Equal(1, reward.Sticker);
+        app.Driver.Click(reward.contentPanel!.GetChild<UiButton>("Btn_Close"));
+        Assert.Null(app.Screen<LessonReward>());
+        var home = lesson.Screen<MainUI>();
+        lesson.Until(() => !home.loader.IsLoad && home.List_Map!.Children[0] is UiComponent page && page.FindChild(MainUI.StickerName(1)) is not null,
+            "the day's sticker on the map");
     }
 
     /// <summary>

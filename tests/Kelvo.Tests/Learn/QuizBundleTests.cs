@@ -40,8 +40,13 @@ public sealed class QuizBundleTests
         {
             top.GetChild<UiButton>("Btn_Zi" + p);
             Assert.False(top.GetChild<UiTextField>("Text_Zi" + p).Touchable); // taps reach the button below
+            var right = top.GetChild<UiGraph>(LessonQuiz.RightMarkName(p));
+            Assert.False(right.Visible || right.Touchable);
         }
         var quiz = name[^1] - '0';
+        // The quizzes that ask by sound have a speaker a tap reaches; quiz 2 (by sight) has the hint for its second tap.
+        if (quiz == 2) Assert.False(top.GetChild<UiTextField>("Text_Hint").Visible);
+        else Assert.True(top.GetChild<UiButton>(LessonQuiz.SpeakerName).Touchable);
         if (quiz < 3) top.GetChild<UiTextField>("Text_py");
         else
         {

@@ -23,6 +23,10 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
     private static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private const float OptionTop = 400;
+    /// <summary>The outline of an option chosen once in quiz 2: neutral, so it never reads as "right".</summary>
+    public const string ChosenLine = "#5C6B7A";
+    /// <summary>The outline of the right option during the praise.</summary>
+    public const string RightLine = "#43A047";
 
     public bool IsShortForm => Chapter > 0;
 
@@ -63,6 +67,7 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
         AddFeedback(top, look);
 
         var package = new XElement("package", new XAttribute("name", Name), top, BackButton(look), OptionButton(look));
+        if (Quiz != 2) package.Add(SpeakerButton(look));
         if (IsShortForm)
         {
             package.Add(FeedbackPanel(look, right: true), FeedbackPanel(look, right: false));
@@ -101,7 +106,7 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
                 top.Add(Text("Text_py", 490, 116, 300, 250, 180, QuizLook.Ink, "字"));
                 break;
             default:
-                top.Add(Speaker(look, 250, 190));
+                top.Add(Speaker(look, 110, 212)); // left of the widest word row
                 for (var layout = 1; layout <= 3; layout++) top.Add(WordGroup(look, layout));
                 break;
         }
@@ -128,13 +133,16 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
         return group;
     }
 
-    /// <summary>A round speaker badge: the prompt is heard as well as seen.</summary>
+    /// <summary>The speaker button "Btn_Speaker": the prompt is heard as well as seen, and a tap hears it again.</summary>
     private static XElement Speaker(QuizLook look, float x, float y) =>
-        Element("component", null, x - 10, y - 10, 80, 80, new XAttribute("touchable", "false"),
-            Graph("ellipse", 0, 0, 80, 80, look.Soft),
-            Graph("rect", 18, 30, 14, 20, look.Deep),
-            Graph("polygon", 18, 14, 30, 52, look.Deep).WithPoints("14,16 30,0 30,52 14,36"),
-            Graph("ellipse", 52, 28, 10, 24, look.Accent));
+        Element("button", "Btn_Speaker", x - 14, y - 14, 88, 88, new XAttribute("src", "SpeakerButton"));
+
+    private static XElement SpeakerButton(QuizLook look) =>
+        new("component", new XAttribute("name", "SpeakerButton"), new XAttribute("kind", "button"), new XAttribute("width", "88"), new XAttribute("height", "88"),
+            Graph("ellipse", 4, 4, 80, 80, look.Soft),
+            Graph("rect", 22, 34, 14, 20, look.Deep),
+            Graph("polygon", 22, 18, 30, 52, look.Deep).WithPoints("14,16 30,0 30,52 14,36"),
+            Graph("ellipse", 56, 32, 10, 24, look.Accent));
 
     private void AddOptions(XElement top, QuizLook look)
     {
@@ -147,6 +155,17 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
             var y = pinyin ? OptionTop + 30 : OptionTop;
             top.Add(Element("button", "Btn_Zi" + p, x, y, width, height, new XAttribute("src", "OptionButton"), new XAttribute("mode", "common")));
             top.Add(Text("Text_Zi" + p, x, y, width, height, pinyin ? 60 : 140, QuizLook.Ink, pinyin ? "pīn" : "字"));
+            var right = Graph("roundrect", x - 6, y - 6, width + 12, height + 12, "#00000000", 36, RightLine, 10);
+            right.SetAttributeValue("name", "Img_Right" + p);
+            right.SetAttributeValue("visible", "false");
+            top.Add(right);
+        }
+        // Quiz 2 confirms with a second tap on the same option; the first one says so.
+        if (pinyin)
+        {
+            var hint = Text("Text_Hint", 390, OptionTop - 30, 500, 56, 34, QuizLook.Ink, "再点一下确定", bold: true);
+            hint.SetAttributeValue("visible", "false");
+            top.Add(hint);
         }
     }
 
@@ -177,7 +196,7 @@ public sealed record QuizBundle(int DayGroup, int Chapter, int Quiz)
     {
         var pinyin = Quiz == 2;
         float width = pinyin ? 250 : 200, height = pinyin ? 150 : 200;
-        var selected = Graph("roundrect", 0, 0, width, height, look.Soft, 32, look.Deep, 8);
+        var selected = Graph("roundrect", 0, 0, width, height, "#FFFFFF", 32, ChosenLine, 8);
         selected.SetAttributeValue("state", "selected");
         selected.SetAttributeValue("relation", "size");
         return new XElement("component", new XAttribute("name", "OptionButton"), new XAttribute("kind", "button"),

@@ -8,7 +8,7 @@ namespace Kelvo.ContentBuilder.Quizzes;
 /// </summary>
 public sealed class QuizBundleStage : IStage
 {
-    private const string Version = "3";
+    private const string Version = "4";
 
     public string Name => "quizzes";
     public string Description => "quiz UI bundles (lib/Game/*/LearnGame*.respak)";

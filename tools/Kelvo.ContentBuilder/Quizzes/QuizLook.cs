@@ -32,6 +32,8 @@ public sealed record QuizLook(int DayGroup, string Background, string Soft, stri
     {
         // Steps of 137° spread neighbouring groups far apart on the colour wheel.
         var hue = (20 + dayGroup * 137) % 360;
+        // Green means "right" in the quizzes: no day group draws its options or their outlines in it.
+        if (hue is >= 75 and <= 165) hue = (hue + 100) % 360;
         return new QuizLook(dayGroup, Hsl(hue, 0.85, 0.95), Hsl(hue, 0.8, 0.86), Hsl(hue, 0.7, 0.58), Hsl(hue, 0.6, 0.22),
             (Mascot)(dayGroup % Enum.GetValues<Mascot>().Length));
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Kelvo.Learn.Rewards;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.UI;
 
@@ -7,11 +8,19 @@ namespace Kelvo.Learn.Lesson;
 
 /// <summary>
 /// What the three lesson quizzes share: the bundle of the lesson day, the praise and wrong clips, the question
-/// counter, the success and failure feedback of both package forms, the stage report and the end of the quiz.
-/// A quiz says what it downloads per character, how it shows a question and how it takes an answer.
+/// counter, the question's sound and its speaker button, the success and failure feedback of both package forms
+/// (a jingle, the package's card or movie clip, and the tapped option's motion), the stars, the stage report and
+/// the end of the quiz. A quiz says what it downloads per character, how it shows a question and how it takes an
+/// answer.
 /// </summary>
 public abstract class LessonQuiz : FGUI
 {
+    /// <summary>The speaker button beside the prompt; a tap asks the question again.</summary>
+    public const string SpeakerName = "Btn_Speaker";
+
+    /// <summary>The green outline that marks option p as the right answer during the praise.</summary>
+    public static string RightMarkName(int p) => "Img_Right" + p.ToString(CultureInfo.InvariantCulture);
+
     public XmlDocument LeranZiXml = new();
     public int LearnTodays;
     public int daynum;
@@ -29,6 +38,22 @@ public abstract class LessonQuiz : FGUI
     private UiComponent? successFeedback, failureFeedback;
     private UiElement? movieNormal;
     private UiMovieClip? successClip, failureClip;
+    private IReadOnlyList<UiButton> options = [];
+    private readonly UiElement?[] rightMarks = new UiElement?[5];
+    private AnswerMotion? motion;
+
+    /// <summary>Wrong answers given in this run of the quiz; they cost stars.</summary>
+    public int Mistakes { get; private set; }
+
+    /// <summary>The stars this run has earned so far (1 to 3 once the quiz is finished).</summary>
+    public int Stars => LessonStars.ForMistakes(Mistakes);
+
+    /// <summary>The stars of this lesson's quizzes 0 to 2 in this run (0 for one not played), handed along the chain.</summary>
+    public int[] EarnedStars = new int[LessonStars.Quizzes];
+
+    // Quiz 2 finished: the lesson's reward screen follows it.
+    private bool showReward;
+    private bool rewardCountsForToday;
 
     /// <summary>1, 2 or 3: the number in the package name.</summary>
     protected abstract int QuizNumber { get; }
@@ -44,6 +69,9 @@ public abstract class LessonQuiz : FGUI
 
     /// <summary>An option button was tapped.</summary>
     public abstract void OnGameBtnClick(UiEventArgs context);
+
+    /// <summary>The cache name of the sound that asks the current question, or none: the speaker replays it.</summary>
+    protected virtual string? QuestionSound => null;
 
     /// <summary>Quizzes 0 and 2 make the whole UI ignore taps while the feedback runs.</summary>
     protected virtual bool LocksInputDuringFeedback => true;
@@ -113,13 +141,32 @@ public abstract class LessonQuiz : FGUI
             successClip.Visible = failureClip.Visible = false;
         }
         Top.GetChild<UiButton>("Btn_Close").Clicked.Set(() => Dispose(false));
-        for (var p = 1; p <= 4; p++) OptionButton(p).Clicked.Set(OnGameBtnClick);
+        options = [.. Enumerable.Range(1, 4).Select(OptionButton)];
+        foreach (var option in options) option.Clicked.Set(OnGameBtnClick);
+        // The speaker and the right-answer marks came with later bundles; a library without them still plays.
+        if (Top.FindChild(SpeakerName) is UiButton speaker) speaker.Clicked.Set(PlayQuestionSound);
+        else if (QuestionSound is not null) Log.Info($"{GetType().Name}: bundle {Package.Name} has no \"{SpeakerName}\"");
+        for (var p = 1; p <= 4; p++)
+        {
+            rightMarks[p] = Top.FindChild(RightMarkName(p));
+            rightMarks[p]?.Visible = false;
+        }
+        motion = new AnswerMotion(Top);
         OnBuilt();
         LoadGame();
     }
 
     /// <summary>Quiz 1 keeps its option buttons here.</summary>
     protected virtual void OnBuilt() { }
+
+    /// <summary>The four option buttons in the order "Btn_Zi1" to "Btn_Zi4", whatever names they carry later.</summary>
+    protected IReadOnlyList<UiButton> Options => options;
+
+    /// <summary>Plays the current question's sound on effect A (the character in quiz 0, the word in quiz 2).</summary>
+    public void PlayQuestionSound()
+    {
+        if (QuestionSound is { } name && LessonSpeech.Clip(name) is { } clip) AudioManager.PlayAudioEffectA(clip);
+    }
 
     protected UiButton OptionButton(int p) => Top.GetChild<UiButton>("Btn_Zi" + p.ToString(CultureInfo.InvariantCulture));
 
@@ -149,24 +196,42 @@ public abstract class LessonQuiz : FGUI
 
     // ---- feedback ----
 
-    /// <summary>Plays the success or failure feedback; a right answer moves on to the next question.</summary>
-    protected void Answer(bool right)
+    /// <summary>
+    /// Plays the success or failure feedback for the answer given with option <paramref name="option"/> (1 to 4):
+    /// a praise or wrong jingle, the package's feedback, and the option bouncing or shaking. A right answer moves on
+    /// to the next question once both the jingle and the package's animation have ended.
+    /// </summary>
+    protected void Answer(bool right, int option)
     {
         if (right) CurrentGameCount++;
+        else Mistakes++;
         FeedbackRunning = true;
         if (LocksInputDuringFeedback) Engine.Root.Touchable = false;
+        if (right) rightMarks[option]?.Visible = true;
+        var moving = new List<UiElement> { options[option - 1], OptionText(option) };
+        if (rightMarks[option] is { } mark) moving.Add(mark);
+
+        var pending = Package.IsShortForm ? 2 : 1;
+        void Ended()
+        {
+            if (--pending == 0) SetMovieNormal();
+        }
         if (Package.IsShortForm)
         {
             var feedback = right ? successFeedback! : failureFeedback!;
             movieNormal!.Visible = false;
             feedback.Visible = true;
-            feedback.GetTransition("t0").Play(SetMovieNormal);
-            return;
+            feedback.GetTransition("t0").Play(Ended);
         }
-        var clip = right ? successClip! : failureClip!;
-        clip.Visible = true;
-        clip.Play();
-        LessonSpeech.Say(this, FeedbackSounds.Pick(Engine, right), 0, SetMovieNormal);
+        else
+        {
+            var clip = right ? successClip! : failureClip!;
+            clip.Visible = true;
+            clip.Play();
+            moving.Add(clip);
+        }
+        motion!.Play(right, [.. moving]);
+        LessonSpeech.Say(this, FeedbackSounds.Pick(Engine, right), 0, Ended);
     }
 
     public void SetMovieNormal()
@@ -174,6 +239,8 @@ public abstract class LessonQuiz : FGUI
         if (contentPanel is null) return;
         FeedbackRunning = false;
         Engine.Root.Touchable = true;
+        motion?.Stop();
+        foreach (var mark in rightMarks) mark?.Visible = false;
         if (Package.IsShortForm)
         {
             successFeedback!.Visible = failureFeedback!.Visible = false;
@@ -194,15 +261,21 @@ public abstract class LessonQuiz : FGUI
 
     private void EndQuiz()
     {
+        EarnedStars[QuizNumber - 1] = Stars;
         if (ReportSkipped)
         {
             ShowEndTip(reported: false);
             return;
         }
         var (step, rate, times) = Report;
+        // The stars go first, so those of the last quiz land on the day that its report finishes.
+        XmlCommand.QuizStars(loader, QuizNumber, Stars);
         XmlCommand.LearnSetup(loader, step, rate, times);
         loader.StartLoad(() =>
         {
+            // Stars are a bonus: a server that does not keep them (an older one) costs the lesson nothing.
+            if (!LessonDocuments.IsSuccess(LessonDocuments.TryParse(loader.GetString("QuizStars", true))))
+                Log.Warning($"{GetType().Name}: the server did not keep the stars of quiz {QuizNumber}");
             var reply = LessonDocuments.TryParse(loader.GetString("LearnSetup", true));
             if (!LessonDocuments.IsSuccess(reply))
             {
@@ -229,6 +302,8 @@ public abstract class LessonQuiz : FGUI
             });
             return;
         }
+        showReward = true;
+        rewardCountsForToday = reported;
         if (!reported)
         {
             LessonTips.ShowCountdown(LessonTips.QuizReviewed, PopType.POPTYPE_CONFIRM, () => Dispose(false));
@@ -250,7 +325,14 @@ public abstract class LessonQuiz : FGUI
         base.OnDestroy();
         LessonTips.RefreshHome(this);
         if (isNextLearn && NextQuiz() is { } next)
+        {
+            next.EarnedStars = EarnedStars;
             GlobalData.Instance.GameObject.AddComponent(next).Init(LeranZiXml);
-        else LessonMode.Ended();
+            return;
+        }
+        LessonMode.Ended();
+        // Closing the app mid-tip must not open a screen on the way out.
+        if (showReward && !GlobalData.Instance.GameObject.IsDestroyed && !Engine.IsQuitRequested)
+            GlobalData.Instance.GameObject.AddComponent(new LessonReward()).Init(EarnedStars, rewardCountsForToday);
     }
 }

@@ -13,8 +13,9 @@ public static class PracticeSounds
     public static readonly AudioClip Right = Chime("StrokeRight", [(784f, 0), (1175f, 0.07f)], 0.32f, 0.35f);
     public static readonly AudioClip Miss = Chime("StrokeMiss", [(262f, 0), (220f, 0.09f)], 0.28f, 0.3f);
 
-    /// <summary>Sine notes with a quick rise and an exponential fall, each starting at its offset (seconds).</summary>
-    private static AudioClip Chime(string name, (float Hertz, float Start)[] notes, float seconds, float peak)
+    /// <summary>Sine notes with a quick rise and an exponential fall (<paramref name="decay"/> per second), each
+    /// starting at its offset (seconds).</summary>
+    public static AudioClip Chime(string name, (float Hertz, float Start)[] notes, float seconds, float peak, float decay = 14)
     {
         var samples = (int)(seconds * Rate);
         var data = new float[samples];
@@ -23,7 +24,7 @@ public static class PracticeSounds
             for (var i = (int)(start * Rate); i < samples; i++)
             {
                 var t = i / (float)Rate - start;
-                var envelope = MathF.Min(1, t / 0.006f) * MathF.Exp(-t * 14);
+                var envelope = MathF.Min(1, t / 0.006f) * MathF.Exp(-t * decay);
                 data[i] += peak * envelope * (MathF.Sin(2 * MathF.PI * hertz * t) + 0.25f * MathF.Sin(4 * MathF.PI * hertz * t));
             }
         }
