@@ -268,9 +268,10 @@ public abstract class LessonQuiz : FGUI
             return;
         }
         var (step, rate, times) = Report;
-        // The stars go first, so those of the last quiz land on the day that its report finishes.
-        XmlCommand.QuizStars(loader, QuizNumber, Stars);
         XmlCommand.LearnSetup(loader, step, rate, times);
+        // In the same batch, so the stars of the last quiz land on the day its report finishes (the next day opens
+        // only on a later calendar day).
+        XmlCommand.QuizStars(loader, QuizNumber, Stars);
         loader.StartLoad(() =>
         {
             // Stars are a bonus: a server that does not keep them (an older one) costs the lesson nothing.
