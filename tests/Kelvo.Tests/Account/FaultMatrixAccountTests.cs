@@ -6,6 +6,7 @@ using static Kelvo.Tests.Account.SettingsSteps;
 namespace Kelvo.Tests.Account;
 
 /// <summary>Signing in as a guest, from the login screen, under every fault of the account API.</summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class FaultMatrixSignInTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     protected override bool StartsAtHome => false;
@@ -57,6 +58,7 @@ internal static class GuestAccounts
 }
 
 /// <summary>The settings screen's saves under every fault of the account API.</summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class FaultMatrixSettingsTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     public static TheoryData<string, Fault, FaultScope> SettingsRows =>

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Kelvo.Tests.Extras;
 
 /// <summary>Tang poems, the idiom list and the pinyin games under every fault.</summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class FaultMatrixExtrasTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     public static TheoryData<string, Fault, FaultScope> CommandRows =>

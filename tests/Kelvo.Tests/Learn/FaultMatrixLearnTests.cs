@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Kelvo.Tests.Learn;
 
 /// <summary>The home screen, the learning parameters, word learning and the report under every fault.</summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class FaultMatrixLearnTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     public static TheoryData<string, Fault, FaultScope> CommandRows =>

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Kelvo.Tests.Learn;
 
 /// <summary>The day's lesson under every fault: the three steps, the three quizzes and their reports.</summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class FaultMatrixLessonTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     public static TheoryData<string, Fault, FaultScope> OpeningRows

@@ -9,6 +9,7 @@ using Kelvo.Shell;
 using Kelvo.Tests.Account;
 using Kelvo.Tests.Learn;
 using Microsoft.Extensions.Time.Testing;
+using Xunit.Abstractions;
 
 namespace Kelvo.Tests.Net;
 
@@ -21,7 +22,7 @@ public sealed class FaultMatrixServers : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Servers = await StandInServers.StartAsync();
-        Proxy = await FaultProxy.StartAsync(Servers.Running.AccountApi, Servers.Running.PoemServer.Replace("/qimeng.ashx", ""));
+        Proxy = await FaultProxy.StartInFrontOf(Servers);
     }
 
     public async Task DisposeAsync()
@@ -35,9 +36,9 @@ public sealed class FaultMatrixServers : IAsyncLifetime
 /// Rows of the fault matrix: a fresh guest at home talks to the servers through the fault proxy; a row injects
 /// one fault, does what a child does on one screen, and checks that nothing crashed, that the expected tip
 /// showed, that every tip and screen still answers input within one frame all the way back home, and that the
-/// server's record of the learner's progress is what the app believes.
+/// server's record of the learner's progress is what the app believes. Each matrix class goes into
+/// <see cref="GlobalStateCollection"/> itself.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLifetime
 {
     /// <summary>Faults of a server's commands.</summary>
@@ -52,14 +53,13 @@ public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLif
     public static readonly Fault[] BundleFaults = [.. FileFaults, Fault.CorruptBundle];
 
     private readonly FaultMatrixServers shared;
+    private readonly ITestOutputHelper output;
     private readonly FakeTimeProvider transferClock = new();
     private TimeProvider savedTransferClock = TimeProvider.System;
     protected KelvoSession app = null!;
     protected LessonDriver lesson = null!;
 
-    private readonly Xunit.Abstractions.ITestOutputHelper output;
-
-    protected FaultMatrix(FaultMatrixServers shared, Xunit.Abstractions.ITestOutputHelper output)
+    protected FaultMatrix(FaultMatrixServers shared, ITestOutputHelper output)
     {
         this.shared = shared;
         this.output = output;
@@ -130,8 +130,9 @@ public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLif
 
     /// <summary>
     /// Runs one row: injects <paramref name="fault"/> on <paramref name="scope"/> (only on paths holding
-    /// <paramref name="pathPart"/>, when given, and after <paramref name="skip"/> such requests passed), runs <paramref name="act"/> (what the child does), waits until the
-    /// fault hit a request and the app settled, and checks the outcome.
+    /// <paramref name="pathPart"/>, when given, and after <paramref name="skip"/> such requests passed), runs
+    /// <paramref name="act"/> (what the child does), waits until the fault hit a request and the app settled, and
+    /// checks the outcome. The row and the tip it saw go to the test output.
     /// </summary>
     protected void Row(string screen, Fault fault, FaultScope scope, Action act, Expect expect, string? pathPart = null, int skip = 0)
     {

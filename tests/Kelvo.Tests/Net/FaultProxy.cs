@@ -115,6 +115,10 @@ public sealed class FaultProxy : IAsyncDisposable
         return proxy;
     }
 
+    /// <summary>Starts a proxy in front of the stand-in servers <paramref name="servers"/>.</summary>
+    public static Task<FaultProxy> StartInFrontOf(Kelvo.Tests.Account.StandInServers servers) =>
+        StartAsync(servers.Running.AccountApi, servers.Running.PoemServer[..^Kelvo.Server.Poems.PoemEndpoints.Path.Length]);
+
     /// <summary>Points the app's four server addresses at the proxy.</summary>
     public void PointTheAppHere() =>
         GlobalData.UseServers(Address, Address + "/dorva.ashx", Address + "/qimeng.ashx", Address + "/KV/");

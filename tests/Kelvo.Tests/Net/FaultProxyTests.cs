@@ -21,7 +21,7 @@ public sealed class FaultProxyTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         servers = await StandInServers.StartAsync();
-        proxy = await FaultProxy.StartAsync(servers.Running.AccountApi, servers.Running.PoemServer.Replace("/qimeng.ashx", ""));
+        proxy = await FaultProxy.StartInFrontOf(servers);
         transport.Clock = clock;
     }
 

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Kelvo.Tests.Review;
 
 /// <summary>Review, the character library, the textbook choice and custom groups under every fault.</summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     public static TheoryData<string, Fault, FaultScope> CommandRows =>

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Kelvo.Tests.Story;
 
 /// <summary>The story menu, a chapter and its four games under every fault.</summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class FaultMatrixStoryTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     private static readonly string[] Games = ["Btn_TinYin", "Btn_BianYin", "Btn_TianKong", "Btn_ZuJu"];
