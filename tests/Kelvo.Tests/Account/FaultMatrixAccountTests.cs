@@ -12,7 +12,7 @@ public sealed class FaultMatrixSignInTests(FaultMatrixServers shared, ITestOutpu
     protected override bool StartsAtHome => false;
 
     public static TheoryData<string, Fault, FaultScope> SignInRows =>
-        Rows(["guest name", "guest sign-in", "account sign-in", "phone binding"], FaultScope.Commands, CommandFaults);
+        Rows(["guest name", "guest sign-in", "account sign-in", "password reset code", "phone binding"], FaultScope.Commands, CommandFaults);
 
     [Theory, MemberData(nameof(SignInRows))]
     public void Sign_in_survives(string screen, Fault fault, FaultScope scope)
@@ -33,6 +33,11 @@ public sealed class FaultMatrixSignInTests(FaultMatrixServers shared, ITestOutpu
                 Row(screen, fault, scope, () => app.Driver.Click("LoginView/LoginPanelUI/Btn_Login"), expect);
                 return;
             }
+            case "password reset code":
+                app.Driver.Click("LoginView/Btn_ForgerWord");
+                app.Fill("LoginView/ForgetWordUI/Text_PhoneNum", "13800138000");
+                Row(screen, fault, scope, () => app.Driver.Click("LoginView/ForgetWordUI/Btn_SendCode"), expect);
+                return;
             case "phone binding":
                 // A guest signs in; the binding screen that follows asks for a code.
                 app.SignInAsGuest();

@@ -252,7 +252,7 @@ public abstract class FaultMatrix : IClassFixture<FaultMatrixServers>, IAsyncLif
                 break;
             case LoginView:
                 // A panel left open (the guest's name, say) closes with the back key first.
-                foreach (var panel in new[] { "LoginView/NewUserUI", "LoginView/LoginPanelUI" })
+                foreach (var panel in new[] { "LoginView/NewUserUI", "LoginView/LoginPanelUI", "LoginView/ForgetWordUI" })
                     if (app.Driver.IsShown(panel))
                     {
                         app.Driver.PressKey(Key.Back);
