@@ -55,6 +55,20 @@ public sealed class FaultMatrixLessonTests(FaultMatrixServers shared, ITestOutpu
         }));
     }
 
+    // A quiz's report goes with its stars in one batch: the stars' reply damaged while the report came through.
+    public static TheoryData<string, Fault, FaultScope> StarsRows =>
+        Rows(["quiz 0", "quiz 1", "quiz 2"], FaultScope.Commands, CommandFaults.Where(f => f != Fault.Refused));
+
+    [Theory, MemberData(nameof(StarsRows))]
+    public void A_quiz_survives_a_damaged_stars_reply(string quiz, Fault fault, FaultScope scope)
+    {
+        lesson.ReportStages(quiz[^1] - '0' + 1);
+        lesson.ReloadHome();
+        // Stars are a bonus: without their reply the quiz still ends as passed.
+        Row(quiz + " stars", fault, scope, () => Act(quiz + " report"),
+            Expected(fault, scope, quiz == "quiz 2" ? LessonTips.TodayDone : LessonTips.QuizPassed), skip: 1);
+    }
+
     public static TheoryData<Fault> StrokeFaults => [.. FileFaults];
 
     [Theory, MemberData(nameof(StrokeFaults))]
