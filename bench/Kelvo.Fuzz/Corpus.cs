@@ -128,6 +128,7 @@ public sealed class Corpus
         Post(app, q =>
         {
             XmlCommand.LearnSetup(q, 1, "", "");
+            XmlCommand.QuizStars(q, 1, 2);
             XmlCommand.ChangeInfo(6, 1, q);
             XmlCommand.SetWord("天地人", q);
             XmlCommand.Feedback("我喜欢这里的故事", q);

@@ -24,7 +24,7 @@ public sealed record FuzzTarget(string Family, string Side, string Corpus, Actio
 public static class Targets
 {
     private static readonly string[] AccountMembers = ["Code", "Msg", "Data", "Uid", "Token", "UserName", "Password", "Account", "Name", "Sex", "Birth", "PhoneNumber", "Province", "City", "Area", "Word", "id", "ziid"];
-    private static readonly string[] CommandElements = ["Uid", "BookId", "LearnNum", "ReviewDays", "Setup", "Rate", "Times", "Page", "StoryId", "ZiID", "Tid", "Cmd", "Param", "Id"];
+    private static readonly string[] CommandElements = ["Uid", "BookId", "LearnNum", "ReviewDays", "Setup", "Rate", "Times", "Page", "StoryId", "ZiID", "Tid", "Cmd", "Param", "Id", "Quiz", "Stars"];
 
     /// <summary>Every target, the client's reply readers first, then the servers' request parsers.</summary>
     public static IReadOnlyList<FuzzTarget> All(Engine engine) =>
@@ -92,7 +92,8 @@ public static class Targets
                 _ = ReviewDocument.AudioOf(z).ToList();
     }
 
-    // The readers of the character library, the story menu, the poem list and poems, and a group's lesson.
+    // The readers of the character library, the story menu, the poem list and poems, a group's lesson and the
+    // learner's stars and stickers.
     private static void OtherXmlReplies(byte[] bytes)
     {
         var text = Text(bytes);
@@ -103,6 +104,8 @@ public static class Targets
         _ = PoemPage.Read(text)?.Ids.Count;
         _ = Poem.Read(text)?.Lines.Count;
         if (CoustomZi.GroupLesson(text) is { } lesson) ReadCharacters(lesson);
+        if (Kelvo.Learn.Rewards.RewardRecord.Parse(text) is { } rewards)
+            foreach (var (day, reward) in rewards.Days) _ = (day, reward.Sticker, reward.Stars.Sum());
     }
 
     // A package refuses a bad bundle or definition with a message naming the package and the line, and a
