@@ -237,6 +237,38 @@ public sealed class MainUITests : AsGuestAtHome
         app.Engine.Host.AddComponent(new MainUI());
         app.RunUntil(() => app.Screen<BuildPhoneUI>() is not null, "the phone binding screen again");
     }
+
+    [Fact]
+    public void Finished_days_put_their_stickers_on_their_map_stops_and_a_turned_page_shows_none_of_them()
+    {
+        // Six finished days: the five chapters of story 1 and the first of story 2, all on the first map page.
+        var lesson = new LessonDriver(app);
+        for (var day = 1; day <= 6; day++)
+        {
+            lesson.ReportStages(4);
+            servers.Clock.Shift += TimeSpan.FromDays(1);
+        }
+        lesson.ReloadHome();
+
+        UiComponent Page() => (UiComponent)Home.List_Map!.GetChildAt(0);
+        string[] Stickers() => [.. Page().Children.Where(c => c.Name.StartsWith("Img_StickerDay", StringComparison.Ordinal) && c is UiComponent).Select(c => c.Name).Order()];
+        string[] all = [.. Enumerable.Range(1, 6).Select(MainUI.StickerName).Order()];
+        Assert.Equal(all, Stickers());
+        // Each sticker stands over its own stop, in its chapter's place from the left.
+        var (one, two) = (Page().GetChild("Btn_Story1"), Page().GetChild("Btn_Story2"));
+        float Left(int day) => Page().GetChild(MainUI.StickerName(day)).X;
+        Assert.All(Enumerable.Range(1, 5), d => Assert.InRange(Left(d) + 24, one.X - 40, one.X + one.Width + 40));
+        Assert.True(Enumerable.Range(1, 4).All(d => Left(d) < Left(d + 1)));
+        Assert.InRange(Left(6) + 24, two.X - 40, two.X + two.Width + 40);
+        Assert.Equal(Left(1) - one.X, Left(6) - two.X);
+
+        // The next page's stops have none; coming back shows the same six again, not twelve.
+        app.Driver.Click("MainUI/List_Map/Map1/Btn_Next");
+        Assert.Equal("Map2", ShownMap);
+        Assert.Empty(Stickers());
+        app.Driver.Click("MainUI/List_Map/Map2/Btn_Last");
+        Assert.Equal(all, Stickers());
+    }
 }
 
 [Collection(GlobalStateCollection.Name)]
@@ -277,4 +309,5 @@ public sealed class MainUIOpeningTests : WithStandInServers
         Assert.Equal(2, learning.Received.Count);
         Assert.False(Kelvo.Net.WebRequestDownloadItem.DownLoadStr.ContainsKey("Login"));
     }
+
 }
