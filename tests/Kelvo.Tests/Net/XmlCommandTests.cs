@@ -50,6 +50,8 @@ public sealed class XmlCommandTests : IDisposable
         { "LearnState", Learn, "<root name=\"LearnState\"><Uid>123</Uid><Tag></Tag></root>" },
         { "LearnHistory", Learn, "<root name=\"LearnHistory\"><Uid>123</Uid><Tag></Tag></root>" },
         { "LearnSetup", Learn, "<root name=\"LearnSetup\"><Time>95</Time><Rate>80</Rate><Sp>2</Sp><Uid>123</Uid><Tag></Tag></root>" },
+        { "QuizStars", Learn, "<root name=\"QuizStars\"><Uid>123</Uid><Quiz>2</Quiz><Stars>3</Stars><Tag></Tag></root>" },
+        { "Rewards", Learn, "<root name=\"Rewards\"><Uid>123</Uid><Tag></Tag></root>" },
         { "ChangeInfo", Learn, "<root name=\"ChangeInfo\"><ReviewDays>3</ReviewDays><LearnNum>5</LearnNum><Uid>123</Uid><Tag></Tag><ETimes>30</ETimes><AnswerTime>6</AnswerTime><xxms>0</xxms><YY>0</YY></root>" },
         { "StoryMenu", Learn, "<root name=\"storyMenu\"><StoryId>12</StoryId><Uid>123</Uid><Tag></Tag></root>" },
         { "ShiZiBaoDian", Learn, "<root name=\"shizibaodian\"><Page>2</Page><Uid>123</Uid><Tag></Tag></root>" },
@@ -85,6 +87,8 @@ public sealed class XmlCommandTests : IDisposable
             case "LearnState": XmlCommand.LearnState(q); break;
             case "LearnHistory": XmlCommand.LearnHistory(q); break;
             case "LearnSetup": XmlCommand.LearnSetup(q, 2, "80", "95"); break;
+            case "QuizStars": XmlCommand.QuizStars(q, 2, 3); break;
+            case "Rewards": XmlCommand.Rewards(q); break;
             case "ChangeInfo": XmlCommand.ChangeInfo(5, 3, q); break;
             case "StoryMenu": XmlCommand.StoryMenu(q, 12); break;
             case "ShiZiBaoDian": XmlCommand.ShiZiBaoDian(2, q); break;
