@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kelvo.Account;
 using Kelvo.Platform.Desktop;
+using Kelvo.Platform.Desktop.Window;
 using Kelvo.Platform.Logging;
 using Kelvo.Platform.Prefs;
 using Kelvo.Server;
@@ -39,6 +40,12 @@ public static class KelvoDesktop
             Console.WriteLine(DesktopOptions.Usage);
             return Success;
         }
+        // Checked before anything starts: without a display Raylib would crash the process instead of failing.
+        if (DisplayCheck.WhyNoDisplay() is { } noDisplay)
+        {
+            Console.Error.WriteLine(NoWindowMessage(noDisplay));
+            return Failure;
+        }
 
         var dataFolder = options.ResolveDataDirectory();
         Kelvo.Platform.IO.OwnerOnly.Folder(dataFolder);
@@ -46,6 +53,11 @@ public static class KelvoDesktop
         try
         {
             return RunApp(options, dataFolder);
+        }
+        catch (NoDisplayException e)
+        {
+            Log.Error(NoWindowMessage(e.Reason));
+            return Failure;
         }
         catch (Exception e)
         {
@@ -56,14 +68,15 @@ public static class KelvoDesktop
 
     private static int RunApp(DesktopOptions options, string dataFolder)
     {
-        // The servers start on the thread pool while this thread opens the window.
+        // The servers start on the thread pool while this thread opens the window. StartAsync itself builds both
+        // hosts and loads the content pack before its first await, so it is started from the pool too.
         var starting = options.IsRemote
             ? null
-            : KelvoServers.StartAsync(new KelvoServerOptions
+            : Task.Run(() => KelvoServers.StartAsync(new KelvoServerOptions
             {
                 DataDirectory = Path.Combine(dataFolder, "server"),
                 ContentDirectory = options.ContentDirectory,
-            });
+            }));
 
         RunningKelvoServers? servers = null;
         Task? stoppingServers = null;
@@ -81,7 +94,7 @@ public static class KelvoDesktop
             {
                 servers = starting.GetAwaiter().GetResult();
                 GlobalData.UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
-                Log.Info($"embedded servers on {servers.AccountApi} and {servers.PoemServer}");
+                Log.Info($"embedded servers on {servers.AccountApi} and {servers.PoemServer}, content pack {servers.ContentDirectory}");
             }
             else
             {
@@ -117,6 +130,8 @@ public static class KelvoDesktop
             (stoppingServers ?? StopAsync(servers)).GetAwaiter().GetResult();
         }
     }
+
+    private static string NoWindowMessage(string reason) => $"Kelvo could not open its window: {reason}";
 
     private static Task StopAsync(RunningKelvoServers? servers) => servers is null ? Task.CompletedTask : Task.Run(async () =>
     {

@@ -205,6 +205,9 @@ public sealed class RunningKelvoServers : IAsyncDisposable
     /// <summary>Every SMS the servers sent; subscribe to <see cref="Sms.SmsOutbox.Sent"/> to show codes as they go out.</summary>
     public SmsOutbox SmsOutbox => Services.Outbox;
 
+    /// <summary>The content pack being served (the option, or the one found beside the program).</summary>
+    public string ContentDirectory => Services.ContentDirectory;
+
     internal ServerServices Services { get; }
 
     /// <summary>Where the servers keep their data, as the log may show it (no credentials).</summary>

@@ -8,20 +8,27 @@ namespace Kelvo.Desktop.Tests;
 /// </summary>
 public sealed class ProgramRun : IDisposable
 {
-    private readonly Process? xvfb;
-    private readonly string display;
+    private Process? xvfb;
+    private string? display;
 
     public ProgramRun()
     {
         Folder = Path.Combine(Path.GetTempPath(), "kelvo-desktop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(current)) (xvfb, display) = StartXvfb();
-        else display = current;
         File.WriteAllText(Path.Combine(Folder, "asound.conf"), "pcm.!default { type null }\n");
     }
 
     public string Folder { get; }
+
+    /// <summary>The program to run: a .dll runs through dotnet, anything else directly. Default: the one built
+    /// beside the tests.</summary>
+    public string ProgramPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Kelvo.Desktop.dll");
+
+    /// <summary>The folder the program starts in; default the test's own.</summary>
+    public string? WorkingDirectory { get; init; }
+
+    /// <summary>The DISPLAY the program gets instead of the test's one; empty starts it with no DISPLAY at all.</summary>
+    public string? DisplayOverride { get; init; }
 
     public (int ExitCode, string Output) Run(TimeSpan limit, params string[] args)
     {
@@ -42,12 +49,28 @@ public sealed class ProgramRun : IDisposable
 
     private ProcessStartInfo StartInfo(string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelvo.Desktop.dll"));
+        var throughDotnet = ProgramPath.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(throughDotnet ? "dotnet" : ProgramPath)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = WorkingDirectory ?? "",
+        };
+        if (throughDotnet) start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
+        if (DisplayOverride == "") start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = DisplayOverride ?? Display();
         start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Folder, "asound.conf");
         return start;
+    }
+
+    /// <summary>The display that is set, or a private Xvfb started on first use.</summary>
+    private string Display()
+    {
+        if (display is not null) return display;
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(current)) (xvfb, display) = StartXvfb();
+        else display = current;
+        return display;
     }
 
     private static (Process, string) StartXvfb()

@@ -18,11 +18,12 @@ public sealed class DesktopWindow : IDisposable
     private readonly int _targetFps;
     private double _lastFrameEnd;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display is available or a
-    /// window is already open.</summary>
+    /// <summary>Opens the window; throws <see cref="NoDisplayException"/> when no display answers and
+    /// <see cref="InvalidOperationException"/> when a window is already open.</summary>
     public DesktopWindow(string title, int canvasWidth, int canvasHeight, int windowWidth, int windowHeight, int targetFps = 60)
     {
         if (s_open != null) throw new InvalidOperationException("A Kelvo window is already open in this process.");
+        if (DisplayCheck.WhyNoDisplay() is { } reason) throw new NoDisplayException(reason);
         CanvasWidth = canvasWidth;
         CanvasHeight = canvasHeight;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
