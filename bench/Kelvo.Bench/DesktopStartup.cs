@@ -5,45 +5,71 @@ using System.Text.RegularExpressions;
 namespace Kelvo.Bench;
 
 /// <summary>
-/// Process start to the login screen drawn, and the sign-in tap to the home screen drawn, of the real desktop
-/// program with its embedded servers: runs the screenshot tour on a fresh data folder several times (under the
-/// display that is set, e.g. xvfb-run) and reports the medians of the times the program logs.
-/// <code>xvfb-run -a dotnet run -c Release --project bench/Kelvo.Bench -- desktop-startup src/Kelvo.Desktop/bin/Release/net10.0/Kelvo.Desktop.dll 7</code>
+/// Process start to the login screen drawn (and the sign-in tap to the home screen drawn) of the real desktop
+/// program with its embedded servers, beside a minimal Raylib-cs window drawing its first frame
+/// (<c>bench/Kelvo.Bench.MinimalWindow</c>), in one run: the programs take turns, each run on a fresh data folder
+/// under the display that is set (e.g. xvfb-run), and the medians are reported with their ratio to the window.
+/// A program is a Kelvo.Desktop.dll (run through dotnet) or a published Kelvo.Desktop executable; give several to
+/// compare builds.
+/// <code>
+/// dotnet build -c Release bench/Kelvo.Bench.MinimalWindow
+/// dotnet publish src/Kelvo.Desktop -p:PublishProfile=linux-x64
+/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelvo.Bench -- desktop-startup 9 artifacts/kelvo-linux-x64/Kelvo.Desktop src/Kelvo.Desktop/bin/Release/net10.0/Kelvo.Desktop.dll
+/// </code>
 /// </summary>
 public static partial class DesktopStartup
 {
     public static int Run(string[] args)
     {
-        if (args.Length < 1) throw new ArgumentException("desktop-startup needs the path of Kelvo.Desktop.dll");
-        var program = Path.GetFullPath(args[0]);
-        var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var login = new List<double>();
-        var home = new List<double>();
+        if (args.Length < 2 || !int.TryParse(args[0], CultureInfo.InvariantCulture, out var runs))
+            throw new ArgumentException("desktop-startup needs the number of runs and the path of at least one Kelvo.Desktop program");
+        var peer = MinimalWindow.Path();
+        var programs = args[1..].Select(System.IO.Path.GetFullPath).ToList();
+        var login = programs.ToDictionary(p => p, _ => new List<double>());
+        var home = programs.ToDictionary(p => p, _ => new List<double>());
+        var window = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            var folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-startup-" + Guid.NewGuid().ToString("N"));
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { program, "--data", Path.Combine(folder, "data"), "--screenshots", Path.Combine(folder, "shots") })
-                start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            process.WaitForExit();
-            var text = output.Result + errors.Result;
-            if (process.ExitCode != 0) throw new InvalidOperationException($"run {i + 1} failed:\n{text}");
-            login.Add(Milliseconds(LoginDrawn(), text));
-            home.Add(Milliseconds(HomeDrawn(), text));
-            Directory.Delete(folder, recursive: true);
-            Console.WriteLine($"run {i + 1}: login screen {login[^1]:0} ms, sign-in tap to home {home[^1]:0} ms");
+            window.Add(Milliseconds(WindowDrawn(), MinimalWindow.Run(peer)));
+            foreach (var program in programs)
+            {
+                var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kelvo-bench-startup-" + Guid.NewGuid().ToString("N"));
+                var text = RunProgram(program, "--data", System.IO.Path.Combine(folder, "data"), "--screenshots", System.IO.Path.Combine(folder, "shots"));
+                login[program].Add(Milliseconds(LoginDrawn(), text));
+                home[program].Add(Milliseconds(HomeDrawn(), text));
+                Directory.Delete(folder, recursive: true);
+            }
+            Console.WriteLine($"run {i + 1}: window {window[^1]:0} ms; " + string.Join("; ", programs.Select(p => $"{Name(p)} login {login[p][^1]:0} ms, home {home[p][^1]:0} ms")));
         }
-        Console.WriteLine($"median of {runs}: process start to login screen drawn {Median(login):0} ms; sign-in tap to home screen drawn {Median(home):0} ms");
+        var windowMedian = Median(window);
+        Console.WriteLine($"median of {runs}: minimal Raylib-cs window drawn {windowMedian:0} ms after the process started");
+        foreach (var p in programs)
+            Console.WriteLine($"  {Name(p)}: login screen drawn {Median(login[p]):0} ms = {Median(login[p]) / windowMedian:F2}× the window; sign-in tap to home {Median(home[p]):0} ms");
         return 0;
     }
 
-    private static double Milliseconds(Regex pattern, string text) =>
+    /// <summary>Runs a program to its end and returns what it wrote; a dll runs through dotnet.</summary>
+    internal static string RunProgram(string program, params string[] args)
+    {
+        var throughDotnet = program.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(throughDotnet ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (throughDotnet) start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        var text = output.Result + errors.Result;
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed:\n{text}");
+        return text;
+    }
+
+    private static string Name(string program) => System.IO.Path.GetRelativePath(Environment.CurrentDirectory, program);
+
+    internal static double Milliseconds(Regex pattern, string text) =>
         double.Parse(pattern.Match(text) is { Success: true } m ? m.Groups[1].Value : throw new InvalidOperationException($"no timing {pattern} in:\n{text}"), CultureInfo.InvariantCulture);
 
-    private static double Median(List<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
@@ -54,4 +80,23 @@ public static partial class DesktopStartup
 
     [GeneratedRegex(@"sign-in tap to home screen drawn: (\d+) ms")]
     private static partial Regex HomeDrawn();
+
+    [GeneratedRegex(@"window drawn (\d+) ms")]
+    private static partial Regex WindowDrawn();
+}
+
+/// <summary>The peer program of the desktop benchmarks, <c>bench/Kelvo.Bench.MinimalWindow</c>, built in Release.</summary>
+internal static class MinimalWindow
+{
+    public static string Path()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = System.IO.Path.Combine(dir.FullName, "bench", "Kelvo.Bench.MinimalWindow", "bin", "Release", "net10.0", "Kelvo.Bench.MinimalWindow.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("build the peer first: dotnet build -c Release bench/Kelvo.Bench.MinimalWindow");
+    }
+
+    public static string Run(string peer, params string[] args) => DesktopStartup.RunProgram(peer, args);
 }

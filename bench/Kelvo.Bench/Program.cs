@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 // Run with: dotnet run -c Release --project bench/Kelvo.Bench -- --filter '*'
 // Server load (see ServerLoad.cs): dotnet run -c Release --project bench/Kelvo.Bench -- server-load
-// Desktop start-up (see DesktopStartup.cs): xvfb-run -a dotnet run -c Release --project bench/Kelvo.Bench -- desktop-startup PATH/Kelvo.Desktop.dll 7
+// Desktop start-up beside a minimal window (see DesktopStartup.cs): xvfb-run -a dotnet run -c Release --project bench/Kelvo.Bench -- desktop-startup 7 PROGRAM...
 if (args is ["desktop-startup", ..])
     return Kelvo.Bench.DesktopStartup.Run(args[1..]);
 // A whole lesson's peak memory (see LessonBenchmark.cs): dotnet run -c Release --project bench/Kelvo.Bench -- lesson-memory

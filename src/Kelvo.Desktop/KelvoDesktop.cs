@@ -115,6 +115,7 @@ public static class KelvoDesktop
             {
                 var guide = ScreenshotTour.Run(host, folder);
                 foreach (var (what, time) in guide.Timings) Log.Info($"{what}: {time.TotalMilliseconds:0} ms");
+                Log.Info($"peak resident memory over the tour: {Kelvo.Platform.Diagnostics.ProcessMemory.PeakResidentMiB():0} MiB");
                 host.Shutdown();
                 return Success;
             }

@@ -73,6 +73,25 @@ public sealed class IdleDrawingTests
         Assert.InRange(DrawnOver(1), 3, 5);
     }
 
+    [Theory]
+    [InlineData(25f, 24, 26)]
+    [InlineData(10f, 9, 11)]
+    [InlineData(60f, 59, 61)]
+    public void A_playing_video_draws_the_frames_that_show_a_new_picture_and_a_paused_one_does_not(float frameRate, int least, int most)
+    {
+        h.Video.DefaultScript = new VideoScript(LengthSeconds: 30, FrameRate: frameRate);
+        var player = h.Engine.CreateVideoPlayer();
+        player.Url = "lib/zi/video/1.mp4";
+        player.Play();
+        h.Driver.StepFrames(2);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(DrawnOver(1), least, most);
+
+        player.Pause();
+        h.Driver.StepFrames(1);
+        Assert.InRange(DrawnOver(1), 3, 5);
+    }
+
     [Fact]
     public void A_focused_text_input_keeps_the_caret_blinking_at_the_full_rate()
     {

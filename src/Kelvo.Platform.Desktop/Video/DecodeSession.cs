@@ -41,6 +41,7 @@ sealed class DecodeSession : IDisposable
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
         };
         _video = Start(tools.FfmpegPath, video, _videoErrors);
+        PipeGranted = PipeSize.TryEnlarge(_video.StandardOutput.BaseStream);
         new Thread(ReadFrames) { IsBackground = true, Name = "video frames" }.Start();
 
         if (withAudio && info.HasAudio)
@@ -64,6 +65,9 @@ sealed class DecodeSession : IDisposable
             }
         }
     }
+
+    /// <summary>The size of the frame pipe after enlarging it; 0 when it keeps the system's default.</summary>
+    public int PipeGranted { get; }
 
     /// <summary>The frame number the session started at.</summary>
     public long StartFrame { get; }

@@ -25,6 +25,7 @@ public sealed class Engine
     private Component[] _tickBuffer = new Component[16];
     private readonly List<CooperativeTask> _taskBuffer = new();
     private readonly List<IVideoPlayer> _videoPlayers = new();
+    private readonly Dictionary<IVideoPlayer, long> _drawnVideoFrames = new();
     private readonly List<Exception> _errors = new();
     private readonly Action<Action> _runTimerAction;
     private double _lastClock;
@@ -122,7 +123,7 @@ public sealed class Engine
     public double MaxDeltaTime { get; set; } = double.PositiveInfinity;
 
     /// <summary>While nothing moves, draw only this often (seconds of real time); 0 draws every frame. Something
-    /// moves when input arrived within <see cref="InputAwakeSeconds"/>, a video plays, or the UI animates (a
+    /// moves when input arrived within <see cref="InputAwakeSeconds"/>, a playing video shows a new frame, or the UI animates (a
     /// transition, a movie clip, a text input's caret). Between drawn frames the loop still reads input, ticks, runs
     /// tasks and timers at the full rate, so a tap is answered at once and what they change shows within this time.</summary>
     public double IdleDrawInterval { get; set; }
@@ -218,7 +219,11 @@ public sealed class Engine
     {
         var p = Services.Video.CreatePlayer();
         _videoPlayers.Add(p);
-        p.Disposed += () => _videoPlayers.Remove(p);
+        p.Disposed += () =>
+        {
+            _videoPlayers.Remove(p);
+            _drawnVideoFrames.Remove(p);
+        };
         return p;
     }
 
@@ -275,9 +280,18 @@ public sealed class Engine
             _redrawRequested = false;
             _lastDrawn = RealTime;
             FramesDrawn++;
+            foreach (var p in _videoPlayers) _drawnVideoFrames[p] = p.Frame;
             renderer.Render(Root);
         }
         else renderer.SkipFrame();
+    }
+
+    // A 25 frames/s video under a 60 frames/s loop needs only the frames that show a new picture.
+    private bool VideoShowsNewFrame()
+    {
+        foreach (var p in _videoPlayers)
+            if (p.IsPlaying && (!_drawnVideoFrames.TryGetValue(p, out var drawn) || drawn != p.Frame)) return true;
+        return false;
     }
 
     private bool ShouldDraw(IRenderer renderer) =>
@@ -285,7 +299,7 @@ public sealed class Engine
         || RealTime - _lastDrawn >= IdleDrawInterval
         || RealTime - _lastInput < InputAwakeSeconds
         || Root.IsAnimating
-        || _videoPlayers.Exists(p => p.IsPlaying);
+        || VideoShowsNewFrame();
 
     private void RunInput()
     {
