@@ -78,7 +78,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Kelvo.Platform.Logging.Log.Info($"Text: the glyph atlas passed {MaxAtlasPages} pages; it starts over.");
             _atlas.Clear();
         }
-        _window.BeginCanvas(Background);
+        _window.BeginCanvas(Background, readBack: _screenshots.Count > 0);
         _painter.BeginFrame();
         DrawElement(root, Matrix3x2.Identity, 1);
         _window.SetClip(null);
@@ -97,7 +97,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draws the tree into the canvas only, without showing it (benchmarks measure the drawing alone).</summary>
     public void DrawOnly(UiRoot root)
     {
-        _window.BeginCanvas(Background);
+        _window.BeginCanvas(Background, readBack: true);
         _painter.BeginFrame();
         DrawElement(root, Matrix3x2.Identity, 1);
         _window.SetClip(null);

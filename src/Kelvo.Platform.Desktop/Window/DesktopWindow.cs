@@ -7,7 +7,10 @@ namespace Kelvo.Platform.Desktop.Window;
 /// <summary>
 /// The Raylib window. The UI is drawn into an off-screen canvas of the design size times the window's pixel scale,
 /// which is then shown letterboxed in the window; so text and shapes are sharp at any window size and on HiDPI
-/// screens, and screenshots show exactly the canvas. F11 toggles full screen. Only one window exists per process.
+/// screens, and screenshots show exactly the canvas. When the window is exactly the canvas (1280×720 at pixel
+/// scale 1) the UI is drawn straight into the window instead, which saves a full-screen copy every frame (costly
+/// under software GL); frames that are to be read back still go through the canvas. F11 toggles full screen.
+/// Only one window exists per process.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -15,6 +18,7 @@ public sealed class DesktopWindow : IDisposable
     private RenderTexture2D _canvas;
     private bool _hasCanvas;
     private bool _inCanvas;
+    private bool _drawingDirect;
     private readonly int _targetFps;
     private double _lastFrameEnd;
 
@@ -64,6 +68,16 @@ public sealed class DesktopWindow : IDisposable
     /// the window shows nothing valid until then.</summary>
     public bool NeedsRedraw { get; private set; } = true;
 
+    /// <summary>True while the window shows the canvas 1:1 with no bars, so frames can be drawn straight into it.</summary>
+    public bool CanDrawDirectly { get; private set; }
+
+    /// <summary>Draw every frame through the off-screen canvas even when the window could take it directly (for
+    /// checks that read the canvas back with <see cref="ReadCanvas"/>).</summary>
+    public bool AlwaysUseCanvas { get; set; }
+
+    /// <summary>True when the frame last drawn went through the canvas, so <see cref="ReadCanvas"/> shows it.</summary>
+    public bool LastFrameInCanvas { get; private set; }
+
     /// <summary>True when the user asked to close the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -77,6 +91,8 @@ public sealed class DesktopWindow : IDisposable
         ScreenFit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
         PixelFit = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), CanvasWidth, CanvasHeight);
         var scale = MathF.Max(0.25f, MathF.Round(PixelFit.Scale * 100) / 100);
+        CanDrawDirectly = Raylib.GetScreenWidth() == CanvasWidth && Raylib.GetScreenHeight() == CanvasHeight
+            && Raylib.GetRenderWidth() == CanvasWidth && Raylib.GetRenderHeight() == CanvasHeight;
         if (scale != PixelScale || !_hasCanvas)
         {
             var changed = scale != PixelScale;
@@ -86,10 +102,14 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>Starts drawing into the canvas, cleared to <paramref name="background"/>, in UI units.</summary>
-    public void BeginCanvas(Color background)
+    /// <summary>Starts drawing a frame, cleared to <paramref name="background"/>, in UI units: into the window itself
+    /// when it can take the canvas directly, else (or when <paramref name="readBack"/> asks for it) into the canvas.</summary>
+    public void BeginCanvas(Color background, bool readBack = false)
     {
-        Raylib.BeginTextureMode(_canvas);
+        _drawingDirect = CanDrawDirectly && PixelScale == 1 && !readBack && !AlwaysUseCanvas;
+        LastFrameInCanvas = !_drawingDirect;
+        if (_drawingDirect) Raylib.BeginDrawing();
+        else Raylib.BeginTextureMode(_canvas);
         _inCanvas = true;
         Raylib.ClearBackground(background);
         Rlgl.PushMatrix();
@@ -101,7 +121,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!_inCanvas) return;
         Rlgl.PopMatrix();
-        Raylib.EndTextureMode();
+        if (!_drawingDirect) Raylib.EndTextureMode();
         _inCanvas = false;
     }
 
@@ -121,6 +141,15 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Shows the canvas in the window, letterboxed, and swaps buffers (Raylib polls input here).</summary>
     public void Present(Color bars)
     {
+        if (_drawingDirect)
+        {
+            // The frame is already in the window.
+            Raylib.EndDrawing();
+            _drawingDirect = false;
+            NeedsRedraw = false;
+            _lastFrameEnd = Raylib.GetTime();
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(bars);
         var fit = ScreenFit;
@@ -148,6 +177,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Writes the canvas as last drawn to a PNG file (folders created as needed).</summary>
     public void SaveCanvasPng(string path)
     {
+        RequireCanvasFrame();
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromTexture(_canvas.Texture);
@@ -166,6 +196,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The canvas as last drawn, as RGBA rows top to bottom (for tests and checks of what is shown).</summary>
     public unsafe (int Width, int Height, byte[] Rgba) ReadCanvas()
     {
+        RequireCanvasFrame();
         var image = Raylib.LoadImageFromTexture(_canvas.Texture);
         try
         {
@@ -177,6 +208,12 @@ public sealed class DesktopWindow : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private void RequireCanvasFrame()
+    {
+        if (!LastFrameInCanvas)
+            throw new InvalidOperationException("The last frame was drawn straight into the window: ask for a read-back frame (a screenshot) or set AlwaysUseCanvas.");
     }
 
     private void RecreateCanvas()

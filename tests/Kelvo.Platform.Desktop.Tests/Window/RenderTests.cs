@@ -68,6 +68,44 @@ public sealed class RenderTests(DesktopWindowFixture window) : IDisposable
         Assert.True(shot.DistinctColours() > 50);
     }
 
+    [Fact]
+    public void A_window_of_the_canvas_size_is_drawn_straight_and_shows_what_the_canvas_shows()
+    {
+        var shot = Render();
+        var grabbed = Path.Combine(window.Folder, "render-check-direct.png");
+        window.Run(h =>
+        {
+            Assert.True(h.Window.CanDrawDirectly, "the test window is not 1280×720 at pixel scale 1");
+            h.RunFrame();
+            Assert.False(h.Window.LastFrameInCanvas);
+            Assert.Throws<InvalidOperationException>(() => h.Window.ReadCanvas());
+        });
+        // What the X server shows: the window sits at the top left of the private 1280×720 screen.
+        GrabScreen(grabbed);
+        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(grabbed), "grab").First;
+        var direct = new Shot(image.Width, image.Height, image.Pixels!);
+
+        Assert.Equal((shot.Width, shot.Height), (direct.Width, direct.Height));
+        long difference = 0;
+        for (var i = 0; i < shot.Rgba.Length; i += 4)
+            difference += Math.Abs(shot.Rgba[i] - direct.Rgba[i]) + Math.Abs(shot.Rgba[i + 1] - direct.Rgba[i + 1]) + Math.Abs(shot.Rgba[i + 2] - direct.Rgba[i + 2]);
+        var perChannel = difference / (shot.Rgba.Length / 4 * 3.0);
+        Assert.True(perChannel < 1.0, $"the direct frame differs from the canvas by {perChannel:F2} per channel on average");
+        Assert.Equal(shot.At(150, 600), direct.At(150, 600)); // inside the green ellipse
+    }
+
+    private static void GrabScreen(string png)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-y", "-f", "x11grab", "-video_size", "1280x720",
+                     "-i", Environment.GetEnvironmentVariable("DISPLAY") + "+0,0", "-frames:v", "1", png })
+            start.ArgumentList.Add(a);
+        using var grab = System.Diagnostics.Process.Start(start)!;
+        var errors = grab.StandardError.ReadToEnd();
+        grab.WaitForExit();
+        Assert.True(grab.ExitCode == 0, "grabbing the X screen failed: " + errors);
+    }
+
     [Theory]
     [InlineData("Chinese characters", 100, 80, 520, 140, 0.08)]
     [InlineData("pinyin with tone marks", 100, 250, 600, 70, 0.04)]

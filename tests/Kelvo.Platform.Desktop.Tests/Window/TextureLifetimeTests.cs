@@ -6,9 +6,22 @@ namespace Kelvo.Platform.Desktop.Tests.Window;
 
 /// <summary>GPU copies of textures: uploaded when drawn, updated when the pixels change, freed when released.</summary>
 [Collection(DesktopWindowCollection.Name)]
-public sealed class TextureLifetimeTests(DesktopWindowFixture window) : IDisposable
+public sealed class TextureLifetimeTests : IDisposable
 {
-    public void Dispose() => window.Run(h => h.Engine.Root.RemoveChildren(dispose: true));
+    private readonly DesktopWindowFixture window;
+
+    // The checks read the drawn frame back from the canvas.
+    public TextureLifetimeTests(DesktopWindowFixture window)
+    {
+        this.window = window;
+        window.Run(h => h.Window.AlwaysUseCanvas = true);
+    }
+
+    public void Dispose() => window.Run(h =>
+    {
+        h.Window.AlwaysUseCanvas = false;
+        h.Engine.Root.RemoveChildren(dispose: true);
+    });
 
     private static Texture Solid(int w, int h, byte r, byte g, byte b)
     {
