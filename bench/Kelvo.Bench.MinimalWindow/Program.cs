@@ -23,7 +23,7 @@ Raylib.ClearBackground(new Color(0xFF, 0xF8, 0xE7, 0xFF));
 Raylib.DrawText("peer", 20, 20, 40, Color.Black);
 Raylib.EndDrawing();
 using (var self = Process.GetCurrentProcess())
-    Console.WriteLine($"window drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
+    Console.WriteLine($"window drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started, peak RSS {PeakRssMiB():F0} MiB");
 Raylib.CloseWindow();
 return 0;
 

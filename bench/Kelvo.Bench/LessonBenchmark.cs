@@ -97,6 +97,17 @@ public class LessonBenchmark
         RunUntil(app, () => HomeBuilt(app));
         if (app.Engine.Host.GetComponent<BuildPhoneUI>() is { } binding) binding.Dispose(false);
         var watch = Stopwatch.StartNew();
+        RunDayTask(app);
+        Console.WriteLine($"whole lesson of {PerDay} characters: {watch.Elapsed.TotalSeconds:0.0} s real, {app.Engine.GameTime:0} s of lesson time");
+        Console.WriteLine($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / 1024 / 1024} MiB, managed heap now {GC.GetTotalMemory(false) / 1024 / 1024} MiB");
+        app.Engine.Quit();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>Today's lesson from the day-task tap to the end: tips confirmed, every quiz answered right.</summary>
+    internal static void RunDayTask(HeadlessPlatform app)
+    {
         app.Driver.Click("MainUI/Btn_DayTask");
         RunUntil(app, () =>
         {
@@ -105,11 +116,6 @@ public class LessonBenchmark
                 AnswerRight(app, quiz);
             return GlobalData.IsTodayTaskDone && PopTip.popTipPanel is null;
         }, limitSeconds: 600);
-        Console.WriteLine($"whole lesson of {PerDay} characters: {watch.Elapsed.TotalSeconds:0.0} s real, {app.Engine.GameTime:0} s of lesson time");
-        Console.WriteLine($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / 1024 / 1024} MiB, managed heap now {GC.GetTotalMemory(false) / 1024 / 1024} MiB");
-        app.Engine.Quit();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        return 0;
     }
 
     private static void AnswerRight(HeadlessPlatform app, LessonQuiz quiz)
@@ -128,7 +134,7 @@ public class LessonBenchmark
         app.Driver.Click(quiz.contentPanel.GetChild<UiButton>("Btn_Zi" + p));
     }
 
-    private static HeadlessPlatform Start(MemoryPreferences preferences)
+    internal static HeadlessPlatform Start(MemoryPreferences preferences)
     {
         var app = HeadlessPlatform.Create(preferences);
         CheckUpdateVersion.FirstScreen = () => new LoginView();
@@ -136,10 +142,10 @@ public class LessonBenchmark
         return app;
     }
 
-    private static bool HomeBuilt(HeadlessPlatform app) =>
+    internal static bool HomeBuilt(HeadlessPlatform app) =>
         app.Engine.Host.GetComponent<MainUI>() is { contentPanel: not null } home && !home.loader.IsLoad;
 
-    private static void RunUntil(HeadlessPlatform app, Func<bool> condition, double limitSeconds = 30)
+    internal static void RunUntil(HeadlessPlatform app, Func<bool> condition, double limitSeconds = 30)
     {
         var limit = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!condition())

@@ -8,6 +8,10 @@ if (args is ["desktop-startup", ..])
 // A whole lesson's peak memory (see LessonBenchmark.cs): dotnet run -c Release --project bench/Kelvo.Bench -- lesson-memory
 if (args is ["lesson-memory"])
     return await Kelvo.Bench.LessonBenchmark.RunWholeLesson();
+// A hundred daily lessons in one headless app, a day apart (see LessonSoak.cs):
+// dotnet run -c Release --project bench/Kelvo.Bench -- lesson-soak 100
+if (args is ["lesson-soak", ..])
+    return await Kelvo.Bench.LessonSoak.RunAsync(args[1..]);
 // CPU of the still home screen, drawing every frame and with idle drawing (see IdleHomeCpu.cs):
 // xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelvo.Bench -- idle-home
 if (args is ["idle-home"])
@@ -18,6 +22,10 @@ if (args is ["server-wrk", ..])
     return await Kelvo.Bench.ServerWrk.RunAsync(args[1..]);
 if (args is ["bare-kestrel", ..])
     return await Kelvo.Bench.ServerWrk.RunBareKestrelAsync(args[1..]);
+// The player's decoding beside the FFmpeg CLI on the same file (see DecodeVsFfmpeg.cs):
+// dotnet run -c Release --project bench/Kelvo.Bench -- decode-vs-ffmpeg 7 [FILE]
+if (args is ["decode-vs-ffmpeg", ..])
+    return Kelvo.Bench.DecodeVsFfmpeg.Run(args[1..]);
 if (args is ["server-load", ..])
     return await Kelvo.Bench.ServerLoad.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

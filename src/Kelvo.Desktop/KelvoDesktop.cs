@@ -70,13 +70,19 @@ public static class KelvoDesktop
     {
         // The servers start on the thread pool while this thread opens the window. StartAsync itself builds both
         // hosts and loads the content pack before its first await, so it is started from the pool too.
+        var serversReady = TimeSpan.Zero;
         var starting = options.IsRemote
             ? null
-            : Task.Run(() => KelvoServers.StartAsync(new KelvoServerOptions
+            : Task.Run(async () =>
             {
-                DataDirectory = Path.Combine(dataFolder, "server"),
-                ContentDirectory = options.ContentDirectory,
-            }));
+                var started = await KelvoServers.StartAsync(new KelvoServerOptions
+                {
+                    DataDirectory = Path.Combine(dataFolder, "server"),
+                    ContentDirectory = options.ContentDirectory,
+                });
+                serversReady = StartupTime();
+                return started;
+            });
 
         RunningKelvoServers? servers = null;
         Task? stoppingServers = null;
@@ -90,6 +96,7 @@ public static class KelvoDesktop
                 IdleDrawInterval = IdleDrawInterval,
             });
 
+            var windowOpen = StartupTime();
             if (starting is not null)
             {
                 servers = starting.GetAwaiter().GetResult();
@@ -108,14 +115,21 @@ public static class KelvoDesktop
                 var notice = host.Engine.Host.AddComponent(new SmsNotice());
                 servers.SmsOutbox.Sent += message => notice.Post(message.Phone, message.Code);
             }
+            var appStarted = StartupTime();
             host.RunFrame();
-            Log.Info($"login screen drawn {StartupTime().TotalMilliseconds:0} ms after the process started");
+            Log.Info($"login screen drawn {StartupTime().TotalMilliseconds:0} ms after the process started " +
+                     $"(window open at {windowOpen.TotalMilliseconds:0} ms, servers ready at {serversReady.TotalMilliseconds:0} ms, " +
+                     $"app started at {appStarted.TotalMilliseconds:0} ms)");
 
             if (options.ScreenshotDirectory is { } folder)
             {
                 var guide = ScreenshotTour.Run(host, folder);
                 foreach (var (what, time) in guide.Timings) Log.Info($"{what}: {time.TotalMilliseconds:0} ms");
-                Log.Info($"peak resident memory over the tour: {Kelvo.Platform.Diagnostics.ProcessMemory.PeakResidentMiB():0} MiB");
+                Log.Info($"peak resident memory over the tour: {Kelvo.Platform.Diagnostics.ProcessMemory.PeakResidentMiB():0} MiB; " +
+                         $"managed heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB, live {GC.GetTotalMemory(true) / 1048576.0:0} MiB, " +
+                         $"{GC.CollectionCount(0)} collections, {GC.GetTotalAllocatedBytes() / 1048576.0:0} MiB allocated; " +
+                         $"media caches: {Kelvo.Net.WebRequestDownloadItem.CacheSummary()}; {host.Renderer.Textures.Count} textures, " +
+                         $"{host.Renderer.Atlas.PageCount} glyph pages");
                 host.Shutdown();
                 return Success;
             }

@@ -14,11 +14,14 @@ static class PipeSize
 
     private const int F_SETPIPE_SZ = 1031;
 
+    /// <summary>Off leaves pipes at the system's default (the decode benchmark measures both).</summary>
+    internal static bool Enabled { get; set; } = true;
+
     /// <summary>Asks for <paramref name="bytes"/>, or as much as the system allows; returns the size granted, 0
     /// where the stream is no pipe or the platform cannot change it (reading works either way, only slower).</summary>
     public static int TryEnlarge(Stream stream, int bytes = Wanted)
     {
-        if (!OperatingSystem.IsLinux() || stream is not PipeStream pipe) return 0;
+        if (!Enabled || !OperatingSystem.IsLinux() || stream is not PipeStream pipe) return 0;
         var fd = (int)pipe.SafePipeHandle.DangerousGetHandle();
         for (var size = bytes; size >= 65536; size /= 2)
         {

@@ -244,6 +244,8 @@ public sealed class MainUI : FGUI
     public void ChangeState()
     {
         if (Text_DayTask is null || Text_DayTask.IsDisposed) return;
+        // A new learning day (the app left open overnight) starts over at stage 0: the day task is a lesson again.
+        GlobalData.IsTodayTaskDone = GlobalData.StudySetup >= 4;
         switch (GlobalData.StudySetup)
         {
             case 0:
@@ -255,7 +257,6 @@ public sealed class MainUI : FGUI
                 break;
             default:
                 Text_DayTask.Text = DoneText;
-                GlobalData.IsTodayTaskDone = true;
                 break;
         }
         if (GlobalData.ISLearnAllDone) Text_DayTask.Text = AllLearnedText;

@@ -63,6 +63,14 @@ public sealed partial class WebRequestDownloadItem
         return item;
     }
 
+    /// <summary>What the media caches hold, for the log: entries and decoded MiB per kind.</summary>
+    public static string CacheSummary()
+    {
+        var pictures = DownLoadTex.Values.Sum(t => (long)t.Width * t.Height * 4) / 1048576.0;
+        var sounds = DownLoadAudio.Values.Sum(c => (long)c.Samples * c.Channels * sizeof(float)) / 1048576.0;
+        return $"{DownLoadTex.Count} pictures {pictures:0.0} MiB, {DownLoadAudio.Count} sounds {sounds:0.0} MiB, {DownLoadAss.Count} bundles";
+    }
+
     /// <summary>Trims the caches of the kinds whose downloads since start-up passed their limits.</summary>
     public override void Clear()
     {

@@ -37,7 +37,19 @@ public sealed class DailyLessonTests : AsGuestInLessons
         Assert.Contains(today, z => z.IsDescriptionCharacter);
         Assert.Contains(today, z => !z.IsDescriptionCharacter);
 
-        DayTaskToTheEnd(today);
+        // Limits every download passes: the end of the day's lesson trims the caches, as closing settings does.
+        var (audioLimit, bundleLimit) = (WebRequestDownloadItem.CacheAudioFileSize, WebRequestDownloadItem.CacheBundelFileSize);
+        (WebRequestDownloadItem.CacheAudioFileSize, WebRequestDownloadItem.CacheBundelFileSize) = (0, 0);
+        try
+        {
+            DayTaskToTheEnd(today);
+            Assert.Empty(WebRequestDownloadItem.DownLoadAudio);
+            Assert.Empty(WebRequestDownloadItem.DownLoadAss);
+        }
+        finally
+        {
+            (WebRequestDownloadItem.CacheAudioFileSize, WebRequestDownloadItem.CacheBundelFileSize) = (audioLimit, bundleLimit);
+        }
 
         // Next calendar day: new characters, and yesterday's document holds today's.
         servers.Clock.Shift += TimeSpan.FromDays(1);
@@ -47,6 +59,7 @@ public sealed class DailyLessonTests : AsGuestInLessons
         Assert.Empty(next.Select(z => z.Id).Intersect(today.Select(z => z.Id)));
         Assert.Equal(today.Select(z => z.Id), LessonDocuments.Characters(GlobalData.ZuoTianLeranZiXml).Select(z => z.Id));
         Assert.Equal(0, GlobalData.StudySetup);
+        Assert.False(GlobalData.IsTodayTaskDone, "the new day's task still counts as done: the day task would open the menu");
 
         ReviewAndPreviewReportNothing();
     }

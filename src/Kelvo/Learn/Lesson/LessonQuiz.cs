@@ -313,7 +313,9 @@ public abstract class LessonQuiz : FGUI
         LessonTips.ShowCountdown(LessonTips.TodayDone, PopType.POPTYPE_CONFIRM, () =>
         {
             GlobalData.IsTodayTaskDone = true;
-            Dispose(false);
+            // The day's media are not needed again: trimming here keeps an app left open for days from holding
+            // every day's sounds and bundles.
+            Dispose(true);
         });
     }
 
