@@ -36,8 +36,8 @@ public class LessonBenchmark
         CreateGuest(servers, preferences);
     }
 
-    /// <summary>A guest through the real login screen, learning ten characters a day.</summary>
-    public static void CreateGuest(RunningKelvoServers servers, MemoryPreferences preferences)
+    /// <summary>A guest through the real login screen, learning <paramref name="perDay"/> characters a day.</summary>
+    public static void CreateGuest(RunningKelvoServers servers, MemoryPreferences preferences, int perDay = PerDay)
     {
         GlobalData.UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
         var app = Start(preferences);
@@ -49,7 +49,7 @@ public class LessonBenchmark
         RunUntil(app, () => HomeBuilt(app));
         var screen = app.Engine.Host.AddComponent(new FGUI());
         var done = false;
-        Kelvo.Net.XmlCommand.ChangeInfo(PerDay, 0, screen.loader);
+        Kelvo.Net.XmlCommand.ChangeInfo(perDay, 0, screen.loader);
         screen.loader.StartLoad(() => done = true, () => throw new InvalidOperationException("ChangeInfo failed"), false, false);
         RunUntil(app, () => done);
         screen.loader.GetString("ChangeInfo", true);

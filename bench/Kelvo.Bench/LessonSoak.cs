@@ -12,7 +12,7 @@ namespace Kelvo.Bench;
 /// <summary>
 /// `lesson-soak [DAYS]`: one headless app signed in as a guest learns DAYS daily lessons in a row (100 by default)
 /// against the embedded stand-in servers, the servers' clock moving on a day before each new lesson, as a child
-/// would over three months. After each lesson, with the home screen alone open again, it counts what the app
+/// would over three months, opening the app each morning. After each lesson, with the home screen alone open again, it counts what the app
 /// holds: the managed heap after a full collection, the textures the engine tracks, the media caches, the reply
 /// store, the components and UI elements; and prints the first, every tenth and the last day, then first vs last.
 /// The headless backend has no GPU or sound device, so textures and sounds are counted as the app's objects.
@@ -44,7 +44,8 @@ public static class LessonSoak
         try
         {
             var preferences = new MemoryPreferences();
-            LessonBenchmark.CreateGuest(servers, preferences);
+            // Five a day: a hundred days then stay within the 532 characters of the pack.
+            LessonBenchmark.CreateGuest(servers, preferences, perDay: 5);
             var app = LessonBenchmark.Start(preferences);
             LessonBenchmark.RunUntil(app, () => LessonBenchmark.HomeBuilt(app));
             CloseBinding(app);
@@ -55,12 +56,16 @@ public static class LessonSoak
             {
                 if (day > 1)
                 {
+                    // The next morning the child opens the app again: the login screen signs in with the stored
+                    // account (a session lasts 30 days, so a hundred days need new ones) and opens home.
                     clock.Shift += TimeSpan.FromDays(1);
                     app.Engine.Host.GetComponent<MainUI>()!.Dispose(false);
-                    app.Engine.Host.AddComponent(new MainUI());
-                    LessonBenchmark.RunUntil(app, () => LessonBenchmark.HomeBuilt(app));
+                    app.Engine.Host.AddComponent(new LoginView());
+                    LessonBenchmark.RunUntil(app, () => LessonBenchmark.HomeBuilt(app) && app.Engine.Host.GetComponent<LoginView>() is null);
                     CloseBinding(app);
                 }
+                if (PopTip.popTipPanel?.FindChild("content") is Kelvo.Platform.UI.UiTextField tip)
+                    throw new InvalidOperationException($"day {day}: the home screen shows the tip \"{tip.Text}\"");
                 var today = LessonDocuments.Characters(GlobalData.TodayLeranZiXml).Count;
                 if (today == 0) throw new InvalidOperationException($"day {day} has no characters to learn");
                 var watch = Stopwatch.StartNew();

@@ -8,6 +8,10 @@ if (args is ["desktop-startup", ..])
 // A whole lesson's peak memory (see LessonBenchmark.cs): dotnet run -c Release --project bench/Kelvo.Bench -- lesson-memory
 if (args is ["lesson-memory"])
     return await Kelvo.Bench.LessonBenchmark.RunWholeLesson();
+// Lesson step 1's frame time in the real window beside the minimal window (see StepOneFrames.cs):
+// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelvo.Bench -- step1-frames 300
+if (args is ["step1-frames", ..])
+    return await Kelvo.Bench.StepOneFrames.RunAsync(args[1..]);
 // A hundred daily lessons in one headless app, a day apart (see LessonSoak.cs):
 // dotnet run -c Release --project bench/Kelvo.Bench -- lesson-soak 100
 if (args is ["lesson-soak", ..])
