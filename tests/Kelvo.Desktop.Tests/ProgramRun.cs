@@ -3,13 +3,22 @@ using System.Diagnostics;
 namespace Kelvo.Desktop.Tests;
 
 /// <summary>
-/// Runs the built program as its own process, on the display that is set or on a private Xvfb, with ALSA's null
-/// device in place of a sound card.
+/// Runs the built program as its own process, on the display that is set or on an Xvfb of the test run's own,
+/// with ALSA's null device in place of a sound card.
 /// </summary>
 public sealed class ProgramRun : IDisposable
 {
-    private Process? xvfb;
-    private string? display;
+    // One Xvfb for every program the tests start: an Xvfb per test, started and killed while others start, could
+    // be handed a display number whose last server was still going away.
+    private static readonly Lazy<string> SharedXvfb = new(() =>
+    {
+        var (process, name) = StartXvfb();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            if (!process.HasExited) process.Kill();
+        };
+        return name;
+    });
 
     public ProgramRun()
     {
@@ -63,14 +72,11 @@ public sealed class ProgramRun : IDisposable
         return start;
     }
 
-    /// <summary>The display that is set, or a private Xvfb started on first use.</summary>
-    private string Display()
+    /// <summary>The display that is set, or the test run's Xvfb, started on first use.</summary>
+    private static string Display()
     {
-        if (display is not null) return display;
         var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(current)) (xvfb, display) = StartXvfb();
-        else display = current;
-        return display;
+        return string.IsNullOrEmpty(current) ? SharedXvfb.Value : current;
     }
 
     private static (Process, string) StartXvfb()
@@ -92,12 +98,6 @@ public sealed class ProgramRun : IDisposable
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false })
-        {
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
-        }
-        xvfb?.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
