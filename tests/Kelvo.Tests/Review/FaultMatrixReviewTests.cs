@@ -11,7 +11,7 @@ namespace Kelvo.Tests.Review;
 public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutputHelper output) : FaultMatrix(shared, output)
 {
     public static TheoryData<string, Fault, FaultScope> CommandRows =>
-        Rows(["review", "library", "library page", "library character", "textbook choice", "groups", "group query", "group save"], FaultScope.Commands, CommandFaults);
+        Rows(["review", "review retire", "library", "library page", "library character", "textbook choice", "groups", "group query", "group save"], FaultScope.Commands, CommandFaults);
 
     public static TheoryData<string, Fault, FaultScope> FileRows => Rows(["review lesson"], FaultScope.Sounds, FileFaults);
 
@@ -20,6 +20,9 @@ public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutpu
     {
         var expect = Expected(fault, scope, screen switch
         {
+            // The retire's own answer says nothing the screen shows; the lists reloaded after it tell what the
+            // server kept: the list again, or (when it did retire the only list) nothing left to review.
+            "review retire" => fault == Fault.Truncated ? Kelvo.Learn.LeranMenuUI.NoReviewDataTip : null,
             "textbook choice" => ChangeBook.ChangeFailedTip,
             "library character" => ZiKu.ToggleFailedTip,
             "review lesson" => null, // a sound that cannot be decoded counts as played
@@ -27,6 +30,18 @@ public sealed class FaultMatrixReviewTests(FaultMatrixServers shared, ITestOutpu
         });
         switch (screen)
         {
+            case "review retire":
+            {
+                lesson.FinishToday();
+                lesson.ReloadHome();
+                app.Driver.Click("MainUI/List_Map/Map1/Btn_ZhiNangFX");
+                Shown<ReviseNew>();
+                app.Driver.Click("ReviseNew/Btn_ZhouStartFX");
+                Until(() => !Loading && app.Driver.IsShown("ReviseNew/Btn_NeverFX"), "the last character of the list");
+                app.Driver.Click("ReviseNew/Btn_NeverFX");
+                Row(screen, fault, scope, app.ConfirmTip, expect);
+                break;
+            }
             case "review" or "review lesson":
                 // Today's lesson finished puts its characters on the weekly list.
                 lesson.FinishToday();
