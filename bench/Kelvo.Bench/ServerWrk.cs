@@ -17,65 +17,97 @@ namespace Kelvo.Bench;
 /// The stand-in servers under wrk (Debian package "wrk"), side by side in one run: a bare Kestrel POST endpoint as
 /// the ceiling, then the learning server's "Login" and "startLearn" on SQLite, on PostgreSQL, and on two instances
 /// sharing one PostgreSQL database (one wrk per instance, at the same time). Every command is signed as the app
-/// signs it (signed-command.lua). Servers are the built program run as their own processes; PostgreSQL is a
-/// private cluster started for the run.
-/// <code>dotnet run -c Release --project bench/Kelvo.Bench -- server-wrk [--seconds 10] [--connections 16]
-///     [--stores sqlite,postgres,postgres-2] [--server PATH/Kelvo.Server.dll] [--content DIR]</code>
-/// <c>--server</c> loads another build of the server (an older one, to compare), for the SQLite rows.
+/// signs it (signed-command.lua). Servers are the built program run as their own processes, all started before
+/// the first row; PostgreSQL is a private cluster started for the run.
+/// <para>
+/// A shared machine's load drifts within seconds, so the rows take turns: each round runs every row once, and
+/// the table gives each row's median over the rounds and the median of its ratio to the bare row of the same round.
+/// A warm-up round (tiered JIT, caches, pools) is not counted.
+/// </para>
+/// <code>dotnet run -c Release --project bench/Kelvo.Bench -- server-wrk [--seconds 4] [--rounds 5] [--connections 16]
+///     [--stores sqlite,postgres,postgres-2] [--compare PATH/Kelvo.Server.dll] [--content DIR]</code>
+/// <c>--compare</c> adds SQLite rows served by another build of the server (an older one, for before and after).
 /// </summary>
 public static class ServerWrk
 {
     private const int Threads = 4;
 
+    // Commands are signed when a row runs: the server's window for a signature's time is ten minutes.
+    private sealed record Row(string Name, string[] Addresses, string Command, List<(string Uid, string Token)> Learners)
+    {
+        public string Signed => Learners.Count == 0 ? "100000000000,0.0" : ServerWrk.Signed(Learners, Command);
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
-        var seconds = ServerLoad.IntOption(args, "--seconds", 10);
+        var seconds = ServerLoad.IntOption(args, "--seconds", 4);
+        var rounds = ServerLoad.IntOption(args, "--rounds", 5);
         var connections = ServerLoad.IntOption(args, "--connections", 16);
         var stores = (ServerLoad.Option(args, "--stores") ?? "sqlite,postgres,postgres-2").Split(',');
-        var serverDll = ServerLoad.Option(args, "--server") ?? Path.Combine(AppContext.BaseDirectory, "Kelvo.Server.dll");
+        var compare = ServerLoad.Option(args, "--compare");
         var content = ServerLoad.Option(args, "--content");
         var script = Path.Combine(AppContext.BaseDirectory, "ServerWrk", "signed-command.lua");
+        var current = Path.Combine(AppContext.BaseDirectory, "Kelvo.Server.dll");
 
-        Console.WriteLine($"wrk -t{Threads} -c{connections} -d{seconds}s per row; {Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"row",-30} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7}");
-        double bare;
-        await using (var peer = await Server.StartAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kelvo.Bench.dll"), "bare-kestrel"]))
+        var data = Directory.CreateTempSubdirectory("kelvo-wrk").FullName;
+        var servers = new List<Server>();
+        try
         {
-            // The same script and body as the rows below, so wrk's own share of the work is the same.
-            var result = await Wrk([peer.Address + "/dorva.ashx"], connections, seconds, "Login", "100000000000,0.0", script);
-            bare = result.RequestsPerSecond;
-            Print("bare Kestrel POST", result, bare);
-        }
-        foreach (var store in stores)
-        {
-            var instances = store == "postgres-2" ? 2 : 1;
-            var database = store.StartsWith("postgres") ? Kelvo.Server.Testing.PrivatePostgresCluster.Shared.NewSchema() : null;
-            var data = Directory.CreateTempSubdirectory("kelvo-wrk").FullName;
-            var servers = new List<Server>();
-            try
+            var peer = await Server.StartAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kelvo.Bench.dll"), "bare-kestrel"]);
+            servers.Add(peer);
+            // The same script and body as the other rows, so that wrk's own share of the work is the same.
+            var rows = new List<Row> { new("bare Kestrel POST", [peer.Address + "/dorva.ashx"], "Login", []) };
+            var setups = stores.Select(store => (Name: store, Dll: current)).ToList();
+            if (compare != null)
+                setups.Insert(0, ("sqlite, compared build", compare));
+            foreach (var (name, dll) in setups)
             {
+                var instances = name == "postgres-2" ? 2 : 1;
+                var database = name.StartsWith("postgres") ? Kelvo.Server.Testing.PrivatePostgresCluster.Shared.NewSchema() : null;
+                var group = new List<Server>();
                 for (var i = 0; i < instances; i++)
-                    servers.Add(await StartServerAsync(store == "sqlite" ? serverDll : Path.Combine(AppContext.BaseDirectory, "Kelvo.Server.dll"),
-                        Path.Combine(data, $"instance-{i}"), Path.Combine(data, "session.key"), database, content));
+                    group.Add(await StartServerAsync(dll, Path.Combine(data, $"{servers.Count}"), Path.Combine(data, $"{name}.key"), database, content));
+                servers.AddRange(group);
                 using var http = new HttpClient();
                 var learners = new List<(string Uid, string Token)>();
                 for (var i = 0; i < Threads; i++)
-                    learners.Add(await ServerLoad.SignInGuestAsync(http, servers[i % servers.Count].Address));
+                    learners.Add(await ServerLoad.SignInGuestAsync(http, group[i % group.Count].Address));
                 foreach (var command in new[] { "Login", "startLearn" })
-                {
-                    var result = await Wrk(servers.Select(s => s.Address + "/dorva.ashx").ToArray(), connections, seconds, command,
-                        Signed(learners, command), script);
-                    Print($"{command} {store}", result, bare);
-                }
+                    rows.Add(new($"{command} {name}", group.Select(s => s.Address + "/dorva.ashx").ToArray(), command, learners));
             }
-            finally
+
+            Console.WriteLine($"wrk -t{Threads} -c{connections}, {rounds} rounds of {seconds} s per row; {Environment.ProcessorCount} cores, " +
+                              $"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start");
+            foreach (var row in rows)
+                await Wrk(row.Addresses, connections, 2, row.Command, row.Signed, script);
+            var results = rows.ToDictionary(r => r, _ => new List<WrkResult>());
+            for (var round = 0; round < rounds; round++)
+                foreach (var row in rows)
+                    results[row].Add(await Wrk(row.Addresses, connections, seconds, row.Command, row.Signed, script));
+
+            Console.WriteLine($"{"row",-34} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7}");
+            var bare = results[rows[0]];
+            foreach (var row in rows)
             {
-                foreach (var server in servers)
-                    await server.DisposeAsync();
-                Directory.Delete(data, recursive: true);
+                var mine = results[row];
+                Console.WriteLine($"{row.Name,-34} {Median(mine.Select(r => r.RequestsPerSecond)),10:F0} {Median(mine.Select(r => r.P50)),8:F2} " +
+                                  $"{Median(mine.Select(r => r.P99)),8:F2} {mine.Sum(r => r.Failures),9} " +
+                                  $"{Median(mine.Select((r, i) => r.RequestsPerSecond / bare[i].RequestsPerSecond)),7:F2}");
             }
+            return 0;
         }
-        return 0;
+        finally
+        {
+            foreach (var server in servers)
+                await server.DisposeAsync();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     /// <summary>The bare peer: Kestrel with one POST endpoint answering a fixed reply, set up as the servers are.</summary>
@@ -162,9 +194,6 @@ public static class ServerWrk
         return new WrkResult(double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture), Latency("50"), Latency("99"),
             (failures.Success ? long.Parse(failures.Groups[1].Value) : 0) + (non2xx.Success ? long.Parse(non2xx.Groups[1].Value) : 0));
     }
-
-    private static void Print(string row, WrkResult result, double bare) =>
-        Console.WriteLine($"{row,-30} {result.RequestsPerSecond,10:F0} {result.P50,8:F2} {result.P99,8:F2} {result.Failures,9} {result.RequestsPerSecond / bare,7:F2}");
 
     /// <summary>A server process; its address is given, or the first "http://…" it prints.</summary>
     private sealed class Server : IAsyncDisposable

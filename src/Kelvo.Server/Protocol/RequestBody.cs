@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Kelvo.Server.Protocol;
 
 /// <summary>Why a body was not read: the HTTP status and the message for the reply.</summary>
@@ -17,8 +19,12 @@ public static class RequestBody
     {
         if (request.ContentLength > MaxBytes)
             return (null, TooLarge(request));
+        // A body of announced length (every client's) is read straight into an array of its size, without a
+        // chunk buffer to allocate and clear on every request; a chunked one is gathered through a pooled chunk.
+        if (request.ContentLength is { } length)
+            return await ReadExactlyAsync(request, (int)length);
         using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
+        var chunk = ArrayPool<byte>.Shared.Rent(8192);
         try
         {
             int read;
@@ -29,22 +35,49 @@ public static class RequestBody
                 buffer.Write(chunk, 0, read);
             }
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (Exception e) when (Unreadable(request, e) is { } refusal)
         {
-            return (null, TooLarge(request));
+            return (null, refusal);
         }
-        catch (OperationCanceledException) when (request.HttpContext.RequestAborted.IsCancellationRequested)
+        finally
         {
-            Logger(request).LogWarning("the client went away while sending a request body on {Path}", request.Path);
-            return (null, new BodyRefusal(StatusCodes.Status400BadRequest, "请求内容不完整"));
-        }
-        catch (Exception e) when (e is BadHttpRequestException or IOException)
-        {
-            // Kestrel's own limit and framing errors arrive as these; the connection is usually closed after.
-            Logger(request).LogWarning("unreadable request body on {Path}: {Reason}", request.Path, e.Message);
-            return (null, new BodyRefusal(StatusCodes.Status400BadRequest, "请求内容不完整"));
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         return (buffer.ToArray(), null);
+    }
+
+    private static async Task<(byte[]? Body, BodyRefusal? Refusal)> ReadExactlyAsync(HttpRequest request, int length)
+    {
+        var body = new byte[length];
+        try
+        {
+            // Kestrel ends the body at the announced length, and fails the read when the connection ends before it.
+            await request.Body.ReadExactlyAsync(body, request.HttpContext.RequestAborted);
+        }
+        catch (Exception e) when (Unreadable(request, e) is { } refusal)
+        {
+            return (null, refusal);
+        }
+        return (body, null);
+    }
+
+    // The refusal for a body that could not be read, or null for a failure that is not the client's.
+    private static BodyRefusal? Unreadable(HttpRequest request, Exception e)
+    {
+        switch (e)
+        {
+            case BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }:
+                return TooLarge(request);
+            case OperationCanceledException when request.HttpContext.RequestAborted.IsCancellationRequested:
+                Logger(request).LogWarning("the client went away while sending a request body on {Path}", request.Path);
+                return new BodyRefusal(StatusCodes.Status400BadRequest, "请求内容不完整");
+            case BadHttpRequestException or IOException or EndOfStreamException:
+                // Kestrel's own limit and framing errors arrive as these; the connection is usually closed after.
+                Logger(request).LogWarning("unreadable request body on {Path}: {Reason}", request.Path, e.Message);
+                return new BodyRefusal(StatusCodes.Status400BadRequest, "请求内容不完整");
+            default:
+                return null;
+        }
     }
 
     private static BodyRefusal TooLarge(HttpRequest request)

@@ -82,7 +82,11 @@ public abstract class DatabaseConnection : IDisposable
     /// </summary>
     public abstract DatabaseTransaction Write(params string[] lockKeys);
 
-    /// <summary>Begins a transaction that reads one consistent snapshot and takes no locks.</summary>
+    /// <summary>
+    /// Begins a read that takes no locks. On SQLite it reads one snapshot; on PostgreSQL each statement sees what
+    /// was committed when it began, so a later statement may see writes an earlier one did not. The readers here
+    /// allow for that: a learner's own row comes first, and the rows read after it are as new or newer.
+    /// </summary>
     public abstract DatabaseTransaction Read();
 
     public abstract void Dispose();

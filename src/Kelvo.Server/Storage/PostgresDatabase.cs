@@ -10,7 +10,12 @@ namespace Kelvo.Server.Storage;
 /// <para>
 /// A writing transaction takes a transaction-scoped advisory lock per key, in a fixed order so that two
 /// transactions never wait for each other in a circle; the locks end with the transaction, also when its
-/// instance dies. Snapshot reads run at REPEATABLE READ.
+/// instance dies.
+/// </para>
+/// <para>
+/// A read opens no transaction: its BEGIN would travel with the first statement, but its end would cost a
+/// round trip of its own, the largest part of a short read. So each statement of a read sees what was
+/// committed when it began; the statements of one batch go in one round trip, one after the other.
 /// </para>
 /// </summary>
 public sealed class PostgresDatabase : Database
@@ -71,7 +76,7 @@ public sealed class PostgresDatabase : Database
 
         public override DatabaseTransaction Write(params string[] lockKeys)
         {
-            var result = Begin(IsolationLevel.ReadCommitted);
+            var result = Begin();
             try
             {
                 foreach (var key in lockKeys.Distinct().Order(StringComparer.Ordinal))
@@ -85,12 +90,12 @@ public sealed class PostgresDatabase : Database
             return result;
         }
 
-        public override DatabaseTransaction Read() => Begin(IsolationLevel.RepeatableRead);
+        public override DatabaseTransaction Read() => new(() => { }, () => { }, () => { });
 
         // Npgsql sends the BEGIN with the transaction's first statement, so it costs no round trip of its own.
-        private DatabaseTransaction Begin(IsolationLevel level)
+        private DatabaseTransaction Begin()
         {
-            var begun = transaction = connection.BeginTransaction(level);
+            var begun = transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
             return new DatabaseTransaction(begun.Commit, begun.Rollback, () =>
             {
                 begun.Dispose();
