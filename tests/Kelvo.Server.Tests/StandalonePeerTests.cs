@@ -16,6 +16,8 @@ namespace Kelvo.Server.Tests;
 public abstract class StandalonePeer(params string[] options) : IAsyncLifetime
 {
     private readonly string root = Directory.CreateTempSubdirectory("kelvo-peer").FullName;
+    /// <summary>The options the program was started with, besides the ones every peer gets.</summary>
+    protected readonly string[] options = options;
     protected readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
     private Process? server;
     protected string api = "", poems = "";
@@ -115,7 +117,8 @@ public abstract class StandalonePeer(params string[] options) : IAsyncLifetime
     }
 }
 
-public sealed class StandalonePeerTests() : StandalonePeer
+/// <summary>The standalone program on its SQLite file, and on a PostgreSQL database named by <c>--database</c>.</summary>
+public abstract class StandalonePeerTests(params string[] extra) : StandalonePeer(extra)
 {
     [Fact]
     public async Task A_peer_signs_in_as_guest_and_walks_through_learning_media_and_poems()
@@ -195,8 +198,19 @@ public sealed class StandalonePeerTests() : StandalonePeer
         Assert.DoesNotContain("246810", log);
         Assert.DoesNotContain("wrong-secret", log);
         Assert.DoesNotContain(token, log);
+        var database = Array.IndexOf(options, "--database");
+        if (database >= 0)
+        {
+            var setting = new Npgsql.NpgsqlConnectionStringBuilder(options[database + 1]);
+            Assert.Contains("store PostgreSQL", log);
+            Assert.DoesNotContain(setting.Password!, log);
+        }
     }
 }
+
+public sealed class StandalonePeerTestsOnSqlite() : StandalonePeerTests;
+
+public sealed class StandalonePeerTestsOnPostgres() : StandalonePeerTests("--database", Harness.DatabaseFor(Store.Postgres)!);
 
 /// <summary>A server started for clients that cannot sign their XML commands.</summary>
 public sealed class UnsignedXmlPeerTests() : StandalonePeer("--allow-unsigned-xml")
