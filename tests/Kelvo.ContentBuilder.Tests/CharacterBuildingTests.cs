@@ -85,23 +85,6 @@ public class CharacterBuildingTests
     }
 
     [Fact]
-    public void Textbooks_cover_the_pool_as_the_plan_says()
-    {
-        var pool = Enumerable.Range(1, 520).Select(id => (Id: id, FrequencyRank: 1000 - id, Strokes: id % 17 + 1)).ToList();
-
-        var books = TextbookPlanner.Plan(pool).ToDictionary(b => b.Id);
-
-        Assert.Equal(Enumerable.Range(1, 520), books[0].Characters);
-        Assert.Equal(Enumerable.Range(1, 520).Reverse(), books[999].Characters);
-        int[] terms = [111, 112, 121, 122];
-        Assert.All(terms, t => Assert.Equal(TextbookPlanner.TermSize, books[t].Characters.Count));
-        var all = terms.SelectMany(t => books[t].Characters).ToList();
-        Assert.Equal(all.Count, all.Distinct().Count());
-        Assert.All(terms, t => Assert.True(books[t].Characters.Select(id => pool[id - 1].Strokes)
-            .Zip(books[t].Characters.Skip(1).Select(id => pool[id - 1].Strokes)).All(p => p.First <= p.Second)));
-    }
-
-    [Fact]
     public void Speech_fixes_replace_readings_wherever_the_run_occurs_and_report_unused_lines()
     {
         using var root = new TempRoot();

@@ -94,6 +94,7 @@ public class DataRulesTests
     {
         var gaps = DataRules.Check(Fixture.Pool());
 
-        Assert.Contains(gaps, g => g.StartsWith("pool: 8 characters, at least 500", StringComparison.Ordinal));
+        Assert.Contains("pool: 8 characters, at least 1000 needed", gaps);
+        Assert.Contains("textbook 111: 8 entries, 250 needed", gaps);
     }
 }

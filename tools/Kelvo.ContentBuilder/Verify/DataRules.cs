@@ -8,14 +8,17 @@ namespace Kelvo.ContentBuilder.Verify;
 public static class DataRules
 {
     public static readonly IReadOnlyList<int> TextbookIds = [0, 111, 112, 121, 122, 999];
-    public const int MinimumPool = 500;
+    public const int MinimumPool = 1000;
+
+    /// <summary>Characters in each of the four graded terms (111, 112, 121, 122).</summary>
+    public const int TermSize = 250;
     public const int MinimumDistractors = 5;
 
     /// <summary>Distractors that quizzes show; their readings must differ from the character's and each other's.</summary>
     public const int QuizDistractors = 3;
 
     /// <summary>Sizes the pack must reach; tests use small fixtures with smaller limits.</summary>
-    public sealed record Limits(int MinimumPool = MinimumPool, int MinimumTerm = 100, int MaximumTerm = 150);
+    public sealed record Limits(int MinimumPool = MinimumPool, int MinimumTerm = TermSize, int MaximumTerm = TermSize);
 
     public static IReadOnlyList<string> Check(ContentData data, Limits? limits = null)
     {
@@ -128,7 +131,8 @@ public static class DataRules
             if (wholePool && book.Characters.Count != data.Characters.Count)
                 gaps.Add($"{name}: {book.Characters.Count} entries, the whole pool has {data.Characters.Count}");
             if (!wholePool && (book.Characters.Count < limits.MinimumTerm || book.Characters.Count > limits.MaximumTerm))
-                gaps.Add($"{name}: {book.Characters.Count} entries, {limits.MinimumTerm} to {limits.MaximumTerm} needed");
+                gaps.Add($"{name}: {book.Characters.Count} entries, " + (limits.MinimumTerm == limits.MaximumTerm
+                    ? $"{limits.MinimumTerm} needed" : $"{limits.MinimumTerm} to {limits.MaximumTerm} needed"));
             if (book.Id == 0 && !book.Characters.SequenceEqual(data.Characters.Select(c => c.Id)))
                 gaps.Add($"{name}: not in id order");
         }
