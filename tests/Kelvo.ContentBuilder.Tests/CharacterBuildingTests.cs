@@ -121,4 +121,27 @@ public class CharacterBuildingTests
 
         Assert.Contains("characters.tsv:3", error.Message);
     }
+
+    [Theory]
+    [InlineData("入八", "")]
+    [InlineData("", "")]
+    [InlineData("入 八", "must be Chinese characters")]
+    [InlineData("入,八", "must be Chinese characters")]
+    [InlineData("入人", "its own look-alike")]
+    [InlineData("入八入", "listed twice")]
+    public void The_source_table_checks_each_lines_look_alikes(string lookAlike, string fault)
+    {
+        using var root = new TempRoot();
+        var file = Path.Combine(root.Paths.Source, "characters.tsv");
+        File.WriteAllText(file, $"# header\n人\t\t大人|人们\t我们|是好人。\t{lookAlike}\n");
+
+        if (fault.Length == 0)
+        {
+            Assert.Equal(lookAlike, Assert.Single(SourceTable.Parse(file)).LookAlike);
+            return;
+        }
+        var error = Assert.Throws<InvalidDataException>(() => SourceTable.Parse(file));
+        Assert.Contains("characters.tsv:2 人", error.Message);
+        Assert.Contains(fault, error.Message);
+    }
 }

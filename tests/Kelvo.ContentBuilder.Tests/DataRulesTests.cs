@@ -25,6 +25,11 @@ public class DataRulesTests
         { "sentence lacks character", "ju does not contain the character" },
         { "sentence one fragment", "ju has 1 fragments" },
         { "sentence empty fragment", "ju has an empty fragment" },
+        { "sentence used twice", "the sentence 张开小口。 is used by 1 人, 2 口" },
+        { "sentence cut differently", "the sentence 拍拍小手。 is used by 2 口, 3 手" },
+        { "sentence with ascii quotes", "ju holds '\"'" },
+        { "sentence with ascii comma", "ju holds ','" },
+        { "sentence without end mark", "ju does not end with" },
         { "polyphone flag", "polyphone is true with 1 reading" },
         { "two characters", "txt is not exactly one Chinese character" },
         { "decomposed pinyin", "pinyin is not in Unicode NFC" },
@@ -60,6 +65,11 @@ public class DataRulesTests
             case "sentence lacks character": characters[0] = first with { Ju = "妈妈|很好。" }; break;
             case "sentence one fragment": characters[0] = first with { Ju = "妈妈是好人。" }; break;
             case "sentence empty fragment": characters[0] = first with { Ju = "妈妈是||好人。" }; break;
+            case "sentence used twice": characters[0] = first with { Ju = "张开|小口。" }; break;
+            case "sentence cut differently": characters[1] = characters[1] with { Ju = "拍拍小手|。" }; break;
+            case "sentence with ascii quotes": characters[0] = first with { Ju = "我会用\"人\"|造句。" }; break;
+            case "sentence with ascii comma": characters[0] = first with { Ju = "妈妈,|好人。" }; break;
+            case "sentence without end mark": characters[0] = first with { Ju = "妈妈是|好人" }; break;
             case "polyphone flag": characters[0] = first with { Polyphone = true }; break;
             case "two characters": characters[0] = first with { Txt = "人们" }; break;
             case "decomposed pinyin": characters[0] = first with { Pinyin = "re\u0301n", Readings = ["re\u0301n"] }; break;

@@ -1,4 +1,5 @@
 using Kelvo.ContentBuilder.Pipeline;
+using Kelvo.ContentBuilder.Verify;
 
 namespace Kelvo.ContentBuilder.Characters;
 
@@ -25,8 +26,16 @@ public static class SourceTable
                 continue;
             }
             var words = cells[2].Split('|', StringSplitOptions.TrimEntries);
-            lines.Add(new SourceLine(number, cells[0].Trim(), cells[1].Trim(), words, cells[3].Trim(),
-                cells.Length > 4 ? cells[4].Trim() : ""));
+            var txt = cells[0].Trim();
+            var lookAlike = cells.Length > 4 ? cells[4].Trim() : "";
+            var where = $"{Path.GetFileName(path)}:{number} {txt}";
+            if (lookAlike.Any(c => !DataRules.IsChineseCharacter(c)))
+                faults.Add($"{where}: the look-alikes '{lookAlike}' must be Chinese characters, written together");
+            else if (lookAlike.Contains(txt, StringComparison.Ordinal))
+                faults.Add($"{where}: the character is listed as its own look-alike");
+            else if (lookAlike.Distinct().Count() != lookAlike.Length)
+                faults.Add($"{where}: a look-alike is listed twice");
+            lines.Add(new SourceLine(number, txt, cells[1].Trim(), words, cells[3].Trim(), lookAlike));
         }
         if (faults.Count > 0)
             throw new InvalidDataException(string.Join("\n", faults));

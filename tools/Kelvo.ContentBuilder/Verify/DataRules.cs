@@ -36,6 +36,9 @@ public static class DataRules
 
         foreach (var c in pool)
             CheckCharacter(c, data, gaps);
+        // A sentence heard twice in the course feels like a mistake to the child and the parent.
+        foreach (var group in pool.GroupBy(c => c.Ju.Replace("|", "")).Where(g => g.Count() > 1))
+            gaps.Add($"pool: the sentence {group.Key} is used by {string.Join(", ", group.Select(c => $"{c.Id} {c.Txt}"))}");
         CheckTextbooks(data, limits, gaps);
         return gaps;
     }
@@ -94,6 +97,11 @@ public static class DataRules
             Gap("ju has an empty fragment");
         if (!c.Ju.Replace("|", "").Contains(c.Txt, StringComparison.Ordinal))
             Gap("ju does not contain the character");
+        var foreign = c.Ju.Where(ch => ch != '|' && !IsChineseCharacter(ch) && !SentenceMarks.Contains(ch)).Distinct().ToList();
+        if (foreign.Count > 0)
+            Gap($"ju holds '{string.Concat(foreign)}': only Chinese characters and full-width marks are written and spoken");
+        if (c.Ju.Length > 0 && !SentenceEnds.Contains(c.Ju[^1]))
+            Gap("ju does not end with 。 ！ or ？");
 
         if (c.Peichen.Count < MinimumDistractors)
             Gap($"{c.Peichen.Count} distractors, at least {MinimumDistractors} needed");
@@ -140,6 +148,10 @@ public static class DataRules
             gaps.Add($"textbook {group.Key}: listed {group.Count()} times");
     }
 
-    private static bool IsOneChineseCharacter(string text) =>
-        text.Length == 1 && text[0] is (>= '\u4E00' and <= '\u9FA5') or (>= '\u3400' and <= '\u4DBF');
+    private const string SentenceEnds = "。！？";
+    private const string SentenceMarks = "，。！？、：；“”‘’…—";
+
+    private static bool IsOneChineseCharacter(string text) => text.Length == 1 && IsChineseCharacter(text[0]);
+
+    public static bool IsChineseCharacter(char c) => c is (>= '\u4E00' and <= '\u9FA5') or (>= '\u3400' and <= '\u4DBF');
 }
