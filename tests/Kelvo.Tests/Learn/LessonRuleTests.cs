@@ -274,11 +274,11 @@ public sealed class LessonRuleTests : AsGuestInLessons
     [InlineData("the strip", 3)]
     public void A_page_or_strip_tap_during_the_stroke_order_wait_presents_that_character_once_and_goes_on_in_order(string tap, int expected)
     {
-        // Ten a day of the first-grade book hold a picture character: it is the one presented when the tap comes
-        // (the second for a step back), the others follow in the day's order.
+        // The ten most frequent characters (book 999) mix picture and description characters: the picture one is
+        // the one presented when the tap comes (the second for a step back), the others follow in the day's order.
         lesson.Post(q =>
         {
-            XmlCommand.SetBook(111, q);
+            XmlCommand.SetBook(999, q);
             XmlCommand.ChangeInfo(10, 0, q);
         }, "SetBook", "ChangeInfo");
         lesson.ReloadHome();
