@@ -27,6 +27,10 @@ public static class CommandLine
           Kelvo.ContentBuilder readings [--root DIR]
               Prints every story line with the readings its video speaks and shows, for checking
               them by hand (a text sets a reading by hand with the syllable in braces after its character).
+          Kelvo.ContentBuilder tones [FOLDER] [--jobs N] [--root DIR]
+              Measures the pitch of the pack's tone clips (lib/pinyin/mp3/<final><tone>.mp3) and of every
+              character clip, and prints in semitones how far each tone moves and how many clips are off
+              their tone. With FOLDER, measures the tone clips in that folder instead.
           Kelvo.ContentBuilder stages
               Lists the stages.
           Kelvo.ContentBuilder --help
@@ -77,6 +81,7 @@ public static class CommandLine
                 "verify" => await VerifyAsync(context, options, cancel.Token),
                 "stages" => ListStages(),
                 "readings" => await PrintReadingsAsync(context, cancel.Token),
+                "tones" => MeasureTones(context, options.Arguments),
                 _ => throw new ArgumentException($"Unknown command '{options.Command}'."),
             };
         }
@@ -106,6 +111,23 @@ public static class CommandLine
                 foreach (var line in readings[(book.Id, chapter.Number)].Lines)
                     Console.WriteLine($"{book.Id}-{chapter.Number}\t{string.Concat(line.Select(c => c.Text))}\t" +
                         string.Join(' ', line.Where(c => c.IsSyllable).Select(c => c.Marked)));
+        return Success;
+    }
+
+    private static int MeasureTones(BuildContext context, IReadOnlyList<string> arguments)
+    {
+        if (arguments.Count > 1) throw new ArgumentException("tones takes at most one folder.");
+        var survey = new Media.ToneSurvey(new Media.MediaTools(context).Ffmpeg);
+        var folder = arguments.Count == 1 ? Path.GetFullPath(arguments[0]) : context.Paths.KvFile("lib/pinyin/mp3");
+        var toneClips = survey.MeasureAll(Media.ToneSurvey.ToneClips(folder), context.Parallelism);
+        if (toneClips.Count == 0) throw new IOException($"No tone clips (<final><tone>.mp3) in {folder}.");
+        Console.WriteLine($"Tone clips ({toneClips.Count}):");
+        foreach (var figures in Media.ToneSurvey.Summarise(toneClips)) Console.WriteLine("  " + Media.ToneSurvey.Format(figures));
+        var characterClips = arguments.Count == 1 ? [] : survey.MeasureAll(Media.ToneSurvey.CharacterClips(context), context.Parallelism);
+        Console.WriteLine($"Character clips ({characterClips.Count}):");
+        foreach (var figures in Media.ToneSurvey.Summarise(characterClips)) Console.WriteLine("  " + Media.ToneSurvey.Format(figures));
+        foreach (var (clip, reason) in Media.ToneSurvey.Mismatches(toneClips).Concat(characterClips.Count > 0 ? Media.ToneSurvey.Mismatches(characterClips) : []))
+            Console.WriteLine($"  off: {Path.GetFileName(clip.File)}: {reason} ({clip.Contour})");
         return Success;
     }
 
@@ -150,6 +172,7 @@ public static class CommandLine
             table.AddRow(Markup.Escape(line.Kind), line.Files.ToString(), FormatSize(line.Bytes));
         table.AddRow("[bold]total[/]", result.Sizes.Sum(l => l.Files).ToString(), FormatSize(result.Sizes.Sum(l => l.Bytes)));
         AnsiConsole.Write(table);
+        Console.WriteLine($"Characters: {result.Characters}, {result.Illustrated} of them with a picture of what they name.");
         var stories = result.Sizes.Where(l => PackLayout.IsStoryMedia(l.Kind)).ToList();
         if (stories.Count > 0)
             Console.WriteLine($"Story media: {stories.Sum(l => l.Files)} files, {FormatSize(stories.Sum(l => l.Bytes))} of the {FormatSize(StoryChecks.MediaBudgetBytes)} budget.");
@@ -214,7 +237,7 @@ public static class CommandLine
             }
             if (help)
                 command = "help";
-            if (command is not (null or "help" or "build" or "verify" or "readings" or "stages"))
+            if (command is not (null or "help" or "build" or "verify" or "readings" or "tones" or "stages"))
                 throw new ArgumentException($"Unknown command '{command}'.");
             if (command is "verify" or "readings" or "stages" && arguments.Count > 0)
                 throw new ArgumentException($"'{command}' takes no stage names.");

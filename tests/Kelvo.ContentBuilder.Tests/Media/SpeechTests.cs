@@ -7,14 +7,16 @@ public class SpeechTests
 {
     static readonly SpeechSynthesizer Speech = new();
     static readonly Ffmpeg Encoder = new();
+    static readonly string WorkFolder = Directory.CreateTempSubdirectory("kelvo-voice-").FullName;
+    static readonly Lazy<SpeechSynthesizer> ClearSpeech = new(() => SpeechSynthesizer.For(SpeechVoice.ClearTones, new ExternalTool("espeak-ng"), WorkFolder));
 
     /// <summary>Speaks a part as the pinyin stage does, encodes it as the pack's MP3 and decodes it again.</summary>
-    static IReadOnlyList<double> PitchOfPart(string part)
+    static IReadOnlyList<double> PitchOfPart(string part, SpeechSynthesizer? speech = null)
     {
         var file = Path.Combine(Path.GetTempPath(), $"kelvo-tone-{Guid.NewGuid():N}.mp3");
         try
         {
-            Encoder.WriteMp3(Speech.SpeakClip(PinyinSpelling.SpeechText(part)), file);
+            Encoder.WriteMp3((speech ?? Speech).SpeakClip(PinyinSpelling.SpeechText(part)), file);
             var pitch = PitchTrack.Of(Encoder.DecodeAudio(file, 16000));
             Assert.True(pitch.Count >= 10, $"{part}: only {pitch.Count} voiced frames");
             return pitch;
@@ -45,6 +47,22 @@ public class SpeechTests
         Assert.True(dipping.Lowest < level.Lowest * 0.92, $"tone 3 dips to {dipping.Lowest:0} Hz, tone 1 lies at {level.Lowest:0} Hz");
         Assert.True(dipping.End > dipping.Lowest * 1.05, $"tone 3 rises again from {dipping.Lowest:0} to {dipping.End:0} Hz");
     }
+
+    [Fact]
+    public void The_lesson_voice_falls_and_rises_clearly_wider_than_espeaks_own()
+    {
+        var falling = ToneContour.Of(PitchOfPart("mà", ClearSpeech.Value));
+        var rising = ToneContour.Of(PitchOfPart("má", ClearSpeech.Value));
+        var narrationFalling = ToneContour.Of(PitchOfPart("mà"));
+
+        Assert.True(falling.Span >= 5, $"tone 4: {falling}");
+        Assert.True(rising.Movement >= 3, $"tone 2: {rising}");
+        Assert.True(falling.Span > narrationFalling.Span + 1.5, $"the lesson voice falls {falling.Span:0.0} st, the narration's {narrationFalling.Span:0.0} st");
+    }
+
+    [Fact]
+    public void A_voice_of_our_own_needs_its_data_folder() =>
+        Assert.Throws<InvalidOperationException>(() => new SpeechSynthesizer(new ExternalTool("espeak-ng"), SpeechVoice.ClearTones).Speak("ma1"));
 
     [Theory]
     [InlineData("ǜ")]

@@ -46,11 +46,11 @@ public sealed class IdiomStage : MediaStage
                 WritePng(card, paths[0]);
             }));
             var (lines, lineReadings) = readings[idiom.N];
-            var videoInputs = $"{settings}\n{IdiomVideo.Settings}\n{SpeechSynthesizer.Settings}\n{idiom.Text} {idiom.Pinyin} {string.Join(' ', idiom.Card)}\n" +
+            var videoInputs = $"{settings}\n{IdiomVideo.Settings}\n{SpeechVoice.Narration.Settings}\n{idiom.Text} {idiom.Pinyin} {string.Join(' ', idiom.Card)}\n" +
                 string.Join('\n', idiom.Story.Select(s => s.Scene.ToString())) + "\n" +
                 string.Join('\n', lines.Zip(lineReadings, (l, r) => $"{l.Part} {l.Scene} {l.Text} {PinyinReadings.SpeechText(r)}"));
             items.Add(new MediaItem([PackLayout.IdiomVideo(idiom.N)], videoInputs,
-                paths => new IdiomVideo(tools.Speech, tools.Ffmpeg, Scene()).Write(idiom, lines, lineReadings, paths[0])));
+                paths => new IdiomVideo(tools.NarrationSpeech, tools.Ffmpeg, Scene()).Write(idiom, lines, lineReadings, paths[0])));
         }
         return items;
     }

@@ -20,7 +20,7 @@ public sealed class PoemMedia(SpeechSynthesizer speech, Ffmpeg ffmpeg, SceneArt 
     public const double CommaPauseSeconds = 0.45;
 
     public static string Settings => $"{Width}x{Height} card {CardWidth}x{CardHeight} q{JpegQuality}";
-    public static string SpeechSettings => $"{SpeechSynthesizer.Settings} at {WordsPerMinute} wpm, pause {CommaPauseSeconds}";
+    public static string SpeechSettings => $"{SpeechVoice.Narration.Settings} at {WordsPerMinute} wpm, pause {CommaPauseSeconds}";
 
     public void WriteScene(SceneSpec scene, string path)
     {

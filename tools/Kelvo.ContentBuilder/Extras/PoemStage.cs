@@ -34,7 +34,7 @@ public sealed class PoemStage : MediaStage
             var faults = scene.Faults(pictures).ToList();
             if (faults.Count > 0) throw new InvalidDataException($"Poem {id}'s scene: {string.Join("; ", faults)}.");
         }
-        PoemMedia Media() => new(tools.Speech, tools.Ffmpeg, new SceneArt(pictures), pictures, tools.Font);
+        PoemMedia Media() => new(tools.NarrationSpeech, tools.Ffmpeg, new SceneArt(pictures), pictures, tools.Font);
         var pictureSettings = $"{tools.FontStamp}\n{DataPackages.Twemoji}\n{PoemMedia.Settings}";
 
         var items = new List<MediaItem>();

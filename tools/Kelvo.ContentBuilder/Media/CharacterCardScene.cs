@@ -2,24 +2,39 @@ using SkiaSharp;
 
 namespace Kelvo.ContentBuilder.Media;
 
-/// <summary>What a description video or picture card shows of one character.</summary>
-public sealed record CardContent(string Character, string Pinyin, string Word, string WordPinyin, IReadOnlyList<string> SentenceFragments);
+/// <summary>What a description video or picture card shows of one character; <paramref name="Picture"/> is the emoji of what it names, if it has one.</summary>
+public sealed record CardContent(string Character, string Pinyin, string Word, string WordPinyin, IReadOnlyList<string> SentenceFragments, string? Picture = null);
+
+/// <summary>How the picture of a thing stands in a frame: its scale (it pops in with the character), a small lift and a tilt in degrees.</summary>
+public readonly record struct PicturePose(float Scale, float Lift, float Tilt)
+{
+    public static readonly PicturePose Still = new(1, 0, 0);
+}
 
 /// <summary>
 /// The 640×360 scene of a description: a sunny meadow, the character large on a card with its pinyin above it,
-/// and beside it the first word and the sentence, the character picked out in red wherever it occurs.
+/// and beside it the first word and the sentence, the character picked out in red wherever it occurs. A character
+/// that names a thing also shows a picture of it: beside the word in a video, above the word on a picture card.
 /// </summary>
-public sealed class CharacterCardScene(SKTypeface font)
+public sealed class CharacterCardScene(SKTypeface font, Twemoji? pictures = null)
 {
     public const int Width = 640, Height = 360;
 
     static readonly SKRect CardRect = new(34, 30, 254, 300);
     const float RightLeft = 284, RightWidth = 326;
+    const float PictureSize = 100, PictureGap = 12, CardPictureSize = 138;
 
     /// <summary>Draws the scene; each part appears with its own opacity from 0 (hidden) to 1, so videos can fade them in.</summary>
-    public void Draw(SKCanvas canvas, CardContent content, float characterScale, float wordOpacity, float sentenceOpacity)
+    public void Draw(SKCanvas canvas, CardContent content, float characterScale, float wordOpacity, float sentenceOpacity) =>
+        Draw(canvas, content, characterScale, wordOpacity, sentenceOpacity, PicturePose.Still);
+
+    public void Draw(SKCanvas canvas, CardContent content, float characterScale, float wordOpacity, float sentenceOpacity, PicturePose pose)
     {
         DrawMeadow(canvas);
+        var picture = content.Picture is not null && pictures is not null ? content.Picture : null;
+        if (content.Picture is not null && pictures is null)
+            throw new InvalidOperationException($"The card of {content.Character} has a picture but the scene has no picture set.");
+        var pictureCard = picture is not null && content.SentenceFragments.Count == 0;
 
         canvas.Save();
         canvas.Scale(characterScale, characterScale, CardRect.MidX, CardRect.MidY);
@@ -32,18 +47,30 @@ public sealed class CharacterCardScene(SKTypeface font)
             Look.DrawCentred(canvas, content.Character, CardRect.MidX, CardRect.Bottom - 44, characterFont, ink);
         canvas.Restore();
 
+        if (picture is not null)
+        {
+            // On a picture card the picture stands above the word; in a video it stands beside the word's bubble.
+            var (centreX, bottom, size) = pictureCard
+                ? (RightLeft + RightWidth / 2, 36 + CardPictureSize, CardPictureSize)
+                : (RightLeft + RightWidth - PictureSize / 2, 44 + 56 + PictureSize / 2, PictureSize);
+            DrawPicture(canvas, picture, new SKPoint(centreX, bottom - pose.Lift), size * pose.Scale, pose.Tilt);
+        }
+
         if (wordOpacity > 0)
         {
-            // A card without sentence centres its word beside the character.
-            var top = content.SentenceFragments.Count == 0 ? 108 : 44;
-            var bubble = new SKRect(RightLeft, top, RightLeft + RightWidth, top + 112);
+            // A card without sentence centres its word beside the character, or under the picture.
+            var top = pictureCard ? 188 : content.SentenceFragments.Count == 0 ? 108 : 44;
+            var width = picture is not null && !pictureCard ? RightWidth - PictureSize - PictureGap : RightWidth;
+            var bubble = new SKRect(RightLeft, top, RightLeft + width, top + 112);
             using var layer = new SKPaint { Color = SKColors.White.WithAlpha((byte)(255 * wordOpacity)) };
             canvas.SaveLayer(layer);
             Look.DrawCard(canvas, bubble, 20, Look.Card);
             using (var pinyinFont = new SKFont(font, 26))
             using (var pinyinPaint = Look.Fill(Look.LightInk))
                 Look.DrawCentred(canvas, content.WordPinyin, bubble.MidX, bubble.Top + 36, pinyinFont, pinyinPaint);
-            DrawHighlighted(canvas, [content.Word], content.Character, bubble.MidX, bubble.Top + 96, 60, float.MaxValue);
+            // A long word in a narrow bubble gets a smaller size instead of running over its edge.
+            var wordSize = Math.Min(60, (bubble.Width - 24) / Math.Max(1, new System.Globalization.StringInfo(content.Word).LengthInTextElements));
+            DrawHighlighted(canvas, [content.Word], content.Character, bubble.MidX, bubble.Top + 76 + wordSize / 3, wordSize, float.MaxValue);
             canvas.Restore();
         }
 
@@ -54,6 +81,15 @@ public sealed class CharacterCardScene(SKTypeface font)
             DrawHighlighted(canvas, content.SentenceFragments, content.Character, RightLeft + RightWidth / 2, 214, 34, RightWidth);
             canvas.Restore();
         }
+    }
+
+    // Stands the picture on its bottom centre, tilted about its middle.
+    void DrawPicture(SKCanvas canvas, string emoji, SKPoint bottomCentre, float size, float tilt)
+    {
+        canvas.Save();
+        canvas.RotateDegrees(tilt, bottomCentre.X, bottomCentre.Y - size / 2);
+        pictures!.Draw(canvas, emoji, bottomCentre, size);
+        canvas.Restore();
     }
 
     /// <summary>

@@ -48,11 +48,21 @@ public sealed class DescriptionMedia(SpeechSynthesizer speech, Ffmpeg ffmpeg, Ch
         for (var f = 0; f < count; f++)
         {
             var t = (double)f / Format.FramesPerSecond;
-            scene.Draw(canvas, content, (float)PopIn(t / FadeSeconds), (float)FadeIn(t, starts[1]), (float)FadeIn(t, starts[2]));
+            var pop = (float)PopIn(t / FadeSeconds);
+            scene.Draw(canvas, content, pop, (float)FadeIn(t, starts[1]), (float)FadeIn(t, starts[2]), Sway(t, pop));
             canvas.Flush();
             yield return frame;
         }
     }
+
+    /// <summary>
+    /// The picture pops in with the character, then bobs a few pixels and rocks a few degrees, slowly enough that
+    /// it looks alive without pulling the eye from the character.
+    /// </summary>
+    public static PicturePose Sway(double t, float scale) =>
+        new(scale, (float)(4 * (1 - Math.Cos(2 * Math.PI * t / BobSeconds))), (float)(3 * Math.Sin(2 * Math.PI * t / RockSeconds)));
+
+    const double BobSeconds = 2.4, RockSeconds = 3.6;
 
     static double FadeIn(double t, double start) => Math.Clamp((t - start) / FadeSeconds, 0, 1);
 

@@ -13,13 +13,20 @@ namespace Kelvo.ContentBuilder.Media;
 /// </remarks>
 public sealed class MediaTools(BuildContext context)
 {
-    readonly Lazy<SpeechSynthesizer> speech = new(() => new SpeechSynthesizer(new ExternalTool(context.Tools.Resolve(ExternalTools.EspeakNg))));
+    readonly Lazy<SpeechSynthesizer> narrationSpeech = new(() => SpeechSynthesizer.For(SpeechVoice.Narration, Espeak(context), context.Paths.Work));
+    readonly Lazy<SpeechSynthesizer> lessonSpeech = new(() => SpeechSynthesizer.For(SpeechVoice.ClearTones, Espeak(context), context.Paths.Work));
     readonly Lazy<Ffmpeg> ffmpeg = new(() => new Ffmpeg(
         new ExternalTool(context.Tools.Resolve(ExternalTools.Ffmpeg)), new ExternalTool(context.Tools.Resolve(ExternalTools.Ffprobe))));
     readonly Lazy<string> fontPath = new(context.FindKaiFont);
     readonly Lazy<SKTypeface> font = new(() => Look.LoadFont(context.FindKaiFont()));
 
-    public SpeechSynthesizer Speech => speech.Value;
+    /// <summary>The voice of the stories, poems, idioms and pinyin lessons.</summary>
+    public SpeechSynthesizer NarrationSpeech => narrationSpeech.Value;
+
+    /// <summary>The voice of the lesson's clips (characters, words, sentences, descriptions, pinyin parts), with its wide tones.</summary>
+    public SpeechSynthesizer LessonSpeech => lessonSpeech.Value;
+
+    static ExternalTool Espeak(BuildContext context) => new(context.Tools.Resolve(ExternalTools.EspeakNg));
     public Ffmpeg Ffmpeg => ffmpeg.Value;
     public SKTypeface Font => font.Value;
 

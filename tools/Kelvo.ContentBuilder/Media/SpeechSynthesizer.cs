@@ -4,16 +4,19 @@ namespace Kelvo.ContentBuilder.Media;
 /// Speech from espeak-ng's pinyin voice. It is fed pinyin with tone numbers (characters would be read as letter
 /// names); a slow rate and a higher, female voice suit young listeners.
 /// </summary>
-public sealed class SpeechSynthesizer(ExternalTool espeak)
+public sealed class SpeechSynthesizer(ExternalTool espeak, SpeechVoice voice, string? dataFolder = null)
 {
-    public const string Voice = "cmn-latn-pinyin+f2";
     public const int WordsPerMinute = 110;
     public const int Pitch = 55;
 
-    public SpeechSynthesizer() : this(new ExternalTool("espeak-ng")) { }
+    /// <summary>The narration voice with espeak-ng from PATH.</summary>
+    public SpeechSynthesizer() : this(new ExternalTool("espeak-ng"), SpeechVoice.Narration) { }
 
-    /// <summary>What goes into the up-to-date stamp of every spoken file besides its text.</summary>
-    public static string Settings => $"espeak-ng {Voice} -s {WordsPerMinute} -p {Pitch}";
+    /// <summary>A synthesiser for <paramref name="voice"/>, preparing its data folder under <paramref name="workFolder"/> if it needs one.</summary>
+    public static SpeechSynthesizer For(SpeechVoice voice, ExternalTool espeak, string workFolder) =>
+        new(espeak, voice, voice.PrepareDataFolder(espeak, workFolder));
+
+    public SpeechVoice Voice => voice;
 
     /// <summary>Speaks pinyin syllables with tone numbers ("ni3 hao3"); "," and "." make short and long breaks.</summary>
     public Pcm Speak(string numberedPinyin) => Speak(numberedPinyin, WordsPerMinute);
@@ -22,8 +25,11 @@ public sealed class SpeechSynthesizer(ExternalTool espeak)
     public Pcm Speak(string numberedPinyin, int wordsPerMinute)
     {
         if (string.IsNullOrWhiteSpace(numberedPinyin)) throw new ArgumentException("Nothing to speak.", nameof(numberedPinyin));
-        var wav = espeak.Run(["-v", Voice, "-s", wordsPerMinute.ToString(), "-p", Pitch.ToString(), "--stdout", numberedPinyin]);
-        var pcm = Pcm.FromWav(wav).Trim();
+        if (voice.VariantText is not null && dataFolder is null)
+            throw new InvalidOperationException($"The voice {voice.Name} needs its data folder: create the synthesiser with SpeechSynthesizer.For.");
+        List<string> arguments = dataFolder is null ? [] : ["--path", dataFolder];
+        arguments.AddRange(["-v", voice.Name, "-s", wordsPerMinute.ToString(), "-p", Pitch.ToString(), "--stdout", numberedPinyin]);
+        var pcm = Pcm.FromWav(espeak.Run(arguments)).Trim();
         if (pcm.Samples.Length == 0) throw new InvalidOperationException($"espeak-ng produced silence for \"{numberedPinyin}\".");
         return pcm;
     }

@@ -30,11 +30,11 @@ public sealed class PinyinLessonVideoStage : MediaStage
         var items = scripts.Select(script =>
         {
             var inputs = string.Join('\n',
-                tools.FontStamp, LessonVideo.Format, LessonVideo.AudioKbps, SpeechSynthesizer.Settings,
+                tools.FontStamp, LessonVideo.Format, LessonVideo.AudioKbps, SpeechVoice.Narration.Settings,
                 string.Join(' ', script.Sounds.Select(s => $"{s.Sound}:{string.Join('>', s.Shapes)}:{s.Air}:{s.Nose}:{s.Phrase}:{s.Reading}")),
                 string.Join(' ', script.Characters.Select(c => c.Character + c.Syllable)));
             return new MediaItem([VideoPath(script.Lesson.Number)], inputs, paths =>
-                new LessonVideo(tools.Speech, tools.Ffmpeg, new LessonScene(tools.Font)).Write(script, paths[0]));
+                new LessonVideo(tools.NarrationSpeech, tools.Ffmpeg, new LessonScene(tools.Font)).Write(script, paths[0]));
         }).ToList();
         return Task.FromResult<IReadOnlyList<MediaItem>>(items);
     }

@@ -75,13 +75,13 @@ public sealed class StoryVideoStage : MediaStage
     {
         var workshop = await StoryWorkshop.OpenAsync(context, tools, cancellationToken);
         var readings = await StoryReadings.ReadAsync(context, workshop.Books, cancellationToken);
-        var settings = $"{workshop.ArtStamp}\n{StoryVideo.Settings}\n{SpeechSynthesizer.Settings}";
+        var settings = $"{workshop.ArtStamp}\n{StoryVideo.Settings}\n{SpeechVoice.Narration.Settings}";
         return workshop.Books.SelectMany(book => book.Chapters.Select(chapter =>
         {
             var reading = readings[(book.Id, chapter.Number)];
             var inputs = $"{settings}\n{book.ChapterTitle(chapter).Text}\n{string.Join('\n', chapter.Lines.Select(l => l.Text))}\n{reading.Stamp}\n{StoryCatalog.Stamp(chapter.Scene)}";
             return new MediaItem([PackLayout.StoryVideo(book.Id, chapter.Number)], inputs,
-                paths => new StoryVideo(tools.Speech, tools.Ffmpeg, workshop.Scene).Write(chapter.Scene, reading, paths[0]));
+                paths => new StoryVideo(tools.NarrationSpeech, tools.Ffmpeg, workshop.Scene).Write(chapter.Scene, reading, paths[0]));
         })).ToList();
     }
 }

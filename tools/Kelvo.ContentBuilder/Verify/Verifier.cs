@@ -8,7 +8,8 @@ namespace Kelvo.ContentBuilder.Verify;
 
 public sealed record SizeLine(string Kind, int Files, long Bytes);
 
-public sealed record VerifyResult(IReadOnlyList<string> Gaps, IReadOnlyList<SizeLine> Sizes)
+/// <param name="Illustrated">How many characters of the pool have a picture of what they name.</param>
+public sealed record VerifyResult(IReadOnlyList<string> Gaps, IReadOnlyList<SizeLine> Sizes, int Characters = 0, int Illustrated = 0)
 {
     public bool Passed => Gaps.Count == 0;
 }
@@ -44,13 +45,33 @@ public sealed class Verifier(BuildContext context)
             gaps.Add("stories: " + e.Message);
         }
 
+        var illustrated = await CheckPicturesAsync(data, gaps, cancellationToken);
+
         if (includeMedia)
             gaps.AddRange(await CheckMediaAsync(data, stories, extras, progress, cancellationToken));
         var sizes = MeasureSizes();
         var storyBytes = sizes.Where(s => PackLayout.IsStoryMedia(s.Kind)).Sum(s => s.Bytes);
         if (storyBytes > StoryChecks.MediaBudgetBytes)
             gaps.Add($"story media weigh {storyBytes / 1048576.0:0.0} MiB, over the {StoryChecks.MediaBudgetBytes >> 20} MiB budget");
-        return new VerifyResult(gaps, sizes);
+        return new VerifyResult(gaps, sizes, data.Characters.Count, illustrated);
+    }
+
+    /// <summary>The picture table loads and Twemoji draws each of its emoji; returns how many pool characters it illustrates.</summary>
+    private async Task<int> CheckPicturesAsync(ContentData data, List<string> gaps, CancellationToken cancellationToken)
+    {
+        var path = Path.Combine(context.Paths.Source, Media.CharacterPictures.FileName);
+        if (!File.Exists(path)) return 0;
+        try
+        {
+            var pictures = Media.CharacterPictures.Load(path);
+            gaps.AddRange(pictures.MissingFrom(new Media.Twemoji(await DataPackages.Twemoji.FetchAsync(context, cancellationToken))));
+            return data.Characters.Count(c => pictures.EmojiOf(c.Txt) is not null);
+        }
+        catch (InvalidDataException e)
+        {
+            gaps.Add("pictures: " + e.Message);
+            return 0;
+        }
     }
 
     /// <summary>

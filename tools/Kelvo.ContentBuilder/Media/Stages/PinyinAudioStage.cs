@@ -28,9 +28,9 @@ public sealed class PinyinAudioStage : MediaStage
         {
             var text = PinyinSpelling.SpeechText(part);
             var outputs = PinyinSpelling.AudioFileNames(part).Select(PackLayout.PinyinAudio).ToList();
-            return new MediaItem(outputs, $"{SpeechSynthesizer.Settings}\n{Ffmpeg.SpeechBitrateKbps}\n{text}", paths =>
+            return new MediaItem(outputs, $"{SpeechVoice.ClearTones.Settings}\n{Ffmpeg.SpeechBitrateKbps}\n{text}", paths =>
             {
-                var audio = tools.Speech.SpeakClip(text);
+                var audio = tools.LessonSpeech.SpeakClip(text);
                 foreach (var path in paths) tools.Ffmpeg.WriteMp3(audio, path);
             });
         }).ToList();

@@ -26,10 +26,10 @@ public sealed class SpeechStage : MediaStage
             var outputs = new List<string> { PackLayout.CharacterAudio(entry.Id) };
             outputs.AddRange(Enumerable.Range(0, speech.Words.Count).Select(n => PackLayout.WordAudio(entry.Id, n)));
             outputs.Add(PackLayout.SentenceAudio(entry.Id));
-            items.Add(new MediaItem(outputs, $"{SpeechSynthesizer.Settings}\n{Ffmpeg.SpeechBitrateKbps}\n{string.Join('\n', texts)}", paths =>
+            items.Add(new MediaItem(outputs, $"{SpeechVoice.ClearTones.Settings}\n{Ffmpeg.SpeechBitrateKbps}\n{string.Join('\n', texts)}", paths =>
             {
                 for (var i = 0; i < texts.Count; i++)
-                    tools.Ffmpeg.WriteMp3(tools.Speech.SpeakClip(texts[i]), paths[i]);
+                    tools.Ffmpeg.WriteMp3(tools.LessonSpeech.SpeakClip(texts[i]), paths[i]);
             }));
         }
         return Task.FromResult<IReadOnlyList<MediaItem>>(items);

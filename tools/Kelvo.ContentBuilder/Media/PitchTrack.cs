@@ -1,12 +1,10 @@
-using Kelvo.ContentBuilder.Media;
-
-namespace Kelvo.ContentBuilder.Tests.Media;
+namespace Kelvo.ContentBuilder.Media;
 
 /// <summary>A plain autocorrelation pitch tracker: enough to tell a level, rising, dipping or falling voice apart.</summary>
 public static class PitchTrack
 {
     /// <summary>The pitch in Hz of every voiced 40 ms frame (hop 10 ms), in time order.</summary>
-    public static IReadOnlyList<double> Of(Pcm audio, double lowest = 80, double highest = 400)
+    public static IReadOnlyList<double> Of(Pcm audio, double lowest = 80, double highest = 500)
     {
         var samples = audio.Samples.Select(s => s / 32768.0).ToArray();
         var window = (int)(audio.SampleRate * 0.04);
