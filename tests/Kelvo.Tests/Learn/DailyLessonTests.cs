@@ -13,8 +13,9 @@ namespace Kelvo.Tests.Learn;
 [Collection(GlobalStateCollection.Name)]
 public sealed class DailyLessonTests : AsGuestInLessons
 {
-    // The first-grade book starts with description characters and has a picture character (253) on day 1.
-    private const int FirstGradeBook = 111;
+    // The frequency book's days mix description and picture characters (the first-grade book now opens with
+    // ten description characters a day).
+    private const int FrequencyBook = 999;
     private const int PerDay = 10;
 
     public override async Task InitializeAsync()
@@ -23,7 +24,7 @@ public sealed class DailyLessonTests : AsGuestInLessons
         // The learner picks the book and ten characters a day, as the parameters screens would.
         lesson.Post(q =>
         {
-            XmlCommand.SetBook(FirstGradeBook, q);
+            XmlCommand.SetBook(FrequencyBook, q);
             XmlCommand.ChangeInfo(PerDay, 0, q);
         }, "SetBook", "ChangeInfo");
         lesson.ReloadHome();
