@@ -7,7 +7,8 @@ public class SpeechTests
 {
     static readonly SpeechSynthesizer Speech = new();
     static readonly Ffmpeg Encoder = new();
-    static readonly string WorkFolder = Directory.CreateTempSubdirectory("kelvo-voice-").FullName;
+    // One shared folder, so runs reuse the copy of espeak-ng's data rather than leaving one behind each.
+    static readonly string WorkFolder = Path.Combine(Path.GetTempPath(), "kelvo-voice");
     static readonly Lazy<SpeechSynthesizer> ClearSpeech = new(() => SpeechSynthesizer.For(SpeechVoice.ClearTones, new ExternalTool("espeak-ng"), WorkFolder));
 
     /// <summary>Speaks a part as the pinyin stage does, encodes it as the pack's MP3 and decodes it again.</summary>
