@@ -116,8 +116,11 @@ public static class ScreenshotTour
         new("LessonReward", g =>
         {
             g.Screen<LearnGame2>()!.Dispose(false);
+            var opened = Stopwatch.StartNew();
             g.Host.Engine.Host.AddComponent(new LessonReward()).Init([3, 2, 3], countsForToday: false);
             g.WaitFor<LessonReward>();
+            g.Host.RunFrame();
+            g.Timings["lesson reward opened to drawn"] = opened.Elapsed;
             g.Click("LessonReward/Btn_Skip");
         }),
         new("LearnCi", g =>

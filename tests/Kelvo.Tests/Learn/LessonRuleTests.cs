@@ -372,6 +372,15 @@ public sealed class LessonRuleTests : AsGuestInLessons
         Assert.Null(app.Screen<LearnGame2>());
         Assert.False(GlobalData.IsReserveStart || GlobalData.IsYuXiStart);
 
+        // Every finished run ends with its stars (no mistakes: three); only the run that finished today's lesson
+        // earns the day's sticker and is kept with the learner.
+        var reward = lesson.Shown<LessonReward>();
+        Assert.Equal([0, 0, 3], reward.Stars);
+        Assert.Equal(stage == 4 ? 1 : 0, reward.Sticker);
+        var record = Kelvo.Learn.Rewards.RewardRecord.Parse(lesson.Post(XmlCommand.Rewards, "Rewards")["Rewards"])!;
+        Assert.Equal(stage == 4 ? 3 : 0, record.Days.GetValueOrDefault(1)?.Stars[2] ?? 0);
+        app.Driver.Click(reward.contentPanel!.GetChild<UiButton>("Btn_Close"));
+
         // What the server holds: a fresh home screen reads the stage back.
         GlobalData.IsTodayTaskDone = false;
         lesson.ReloadHome();
