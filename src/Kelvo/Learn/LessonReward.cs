@@ -18,6 +18,8 @@ public sealed class LessonReward : FGUI
 {
     public const string Package = "LessonReward";
     public const string Title = "你真棒！";
+    // The home screen refreshes its own record under "Rewards" as the last quiz closes.
+    private const string RecordKey = "LessonRewardRecord";
     public const string StickerText = "今天的贴纸\n贴到地图上啦！";
 
     /// <summary>A rising four-note cheer, made in code so it needs no download.</summary>
@@ -50,7 +52,7 @@ public sealed class LessonReward : FGUI
             ShowUI();
             return;
         }
-        XmlCommand.Rewards(loader);
+        XmlCommand.Rewards(loader, RecordKey);
         // Without the record the child still gets the praise for what this run earned.
         loader.StartLoad(ShowUI, ShowUI, false, false);
     }
@@ -59,7 +61,7 @@ public sealed class LessonReward : FGUI
 
     private void ShowUI()
     {
-        if (today) ReadRewards(loader.GetString("Rewards", true));
+        if (today) ReadRewards(loader.GetString(RecordKey, true));
         var top = AddGuiToScreen(Package, Package);
         top.GetChild<UiButton>("Btn_Close").Clicked.Set(() => Dispose(false));
         skip = top.GetChild<UiButton>("Btn_Skip");

@@ -126,9 +126,12 @@ public static class XmlCommand
         Xml(queue, GlobalData.LearnServer, "QuizStars", "QuizStars",
             ("Uid", GlobalData.Uid), ("Quiz", Number(quiz)), ("Stars", Number(stars)), ("Tag", ""));
 
-    /// <summary>The learner's stars and stickers per learning day.</summary>
-    public static void Rewards(WebRequestDownloadItem queue) =>
-        Xml(queue, GlobalData.LearnServer, "Rewards", "Rewards", ("Uid", GlobalData.Uid), ("Tag", ""));
+    /// <summary>
+    /// The learner's stars and stickers per learning day, under <paramref name="key"/>: the home screen and the
+    /// lesson's reward screen ask at the same moment, and two replies under one key would lose one.
+    /// </summary>
+    public static void Rewards(WebRequestDownloadItem queue, string key = "Rewards") =>
+        Xml(queue, GlobalData.LearnServer, key, "Rewards", ("Uid", GlobalData.Uid), ("Tag", ""));
 
     public static void ChangeInfo(int LearnNum, int ReviewDays, WebRequestDownloadItem queue) =>
         Xml(queue, GlobalData.LearnServer, "ChangeInfo", "ChangeInfo",

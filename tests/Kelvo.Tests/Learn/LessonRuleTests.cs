@@ -377,7 +377,7 @@ public sealed class LessonRuleTests : AsGuestInLessons
         var reward = lesson.Shown<LessonReward>();
         Assert.Equal([0, 0, 3], reward.Stars);
         Assert.Equal(stage == 4 ? 1 : 0, reward.Sticker);
-        var record = Kelvo.Learn.Rewards.RewardRecord.Parse(lesson.Post(XmlCommand.Rewards, "Rewards")["Rewards"])!;
+        var record = Kelvo.Learn.Rewards.RewardRecord.Parse(lesson.Post(q => XmlCommand.Rewards(q, "TestRewards"), "TestRewards")["TestRewards"])!;
         Assert.Equal(stage == 4 ? 3 : 0, record.Days.GetValueOrDefault(1)?.Stars[2] ?? 0);
         app.Driver.Click(reward.contentPanel!.GetChild<UiButton>("Btn_Close"));
 
