@@ -16,6 +16,7 @@ namespace Kelvo.Server.Accounts;
 public sealed class SessionStore
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
+    private const int UnsealedKept = 100_000;
 
     private readonly Database db;
     private readonly TimeProvider time;
@@ -69,7 +70,11 @@ public sealed class SessionStore
             return known.Token;
         var token = Unseal(sealedToken);
         if (token != null)
+        {
+            if (unsealed.Count >= UnsealedKept)
+                unsealed.Clear(); // a server of many learners unseals again rather than keep every token it met
             unsealed[uid] = (sealedToken, token);
+        }
         return token;
     }
 
