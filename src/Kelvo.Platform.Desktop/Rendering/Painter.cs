@@ -33,6 +33,7 @@ public sealed unsafe class Painter : IDisposable
     private Texture2D _white;
     private Texture2D _disc;
     private Shader _grey;
+    private bool _greyCompiled;
     private int _greyDepth;
 
     /// <summary>Creates the shared textures and the grey shader; needs the window's GL context.</summary>
@@ -43,6 +44,14 @@ public sealed unsafe class Painter : IDisposable
         _white = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
         _disc = MakeDisc();
+    }
+
+    /// <summary>Compiles the grey shader now, if it is not yet (the renderer does it after the first frame: under
+    /// software GL compiling it takes about 100 ms, which would delay the first screen).</summary>
+    public void CompileGreyShader()
+    {
+        if (_greyCompiled) return;
+        _greyCompiled = true;
         var source = System.Text.Encoding.UTF8.GetBytes(GreyShader + "\0");
         fixed (byte* fs = source) _grey = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
     }
@@ -76,7 +85,9 @@ public sealed unsafe class Painter : IDisposable
     /// <summary>Starts drawing desaturated (nested calls stay grey until the outermost <see cref="EndGrey"/>).</summary>
     public void BeginGrey()
     {
-        if (_greyDepth++ == 0 && _grey.Id != 0) Raylib.BeginShaderMode(_grey);
+        if (_greyDepth++ != 0) return;
+        CompileGreyShader();
+        if (_grey.Id != 0) Raylib.BeginShaderMode(_grey);
     }
 
     /// <summary>Ends a <see cref="BeginGrey"/>.</summary>

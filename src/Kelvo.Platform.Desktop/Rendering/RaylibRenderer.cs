@@ -85,6 +85,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _window.EndCanvas();
         WriteScreenshots();
         _window.Present(Bars);
+        // The first screen is up; what it did not need is made ready now.
+        if (FramesDrawn == 0) _painter.CompileGreyShader();
         FramesDrawn++;
     }
 
