@@ -10,7 +10,8 @@ namespace Kelvo.Bench;
 /// (<c>bench/Kelvo.Bench.MinimalWindow</c>), in one run: the programs take turns, each run on a fresh data folder
 /// under the display that is set (e.g. xvfb-run), and the medians are reported with their ratio to the window.
 /// A program is a Kelvo.Desktop.dll (run through dotnet) or a published Kelvo.Desktop executable; give several to
-/// compare builds.
+/// compare builds. Each program runs under /usr/bin/time, so the peak resident memory over the whole tour is
+/// reported too, beside the window's own peak.
 /// <code>
 /// dotnet build -c Release bench/Kelvo.Bench.MinimalWindow
 /// dotnet publish src/Kelvo.Desktop -p:PublishProfile=linux-x64
@@ -27,32 +28,45 @@ public static partial class DesktopStartup
         var programs = args[1..].Select(System.IO.Path.GetFullPath).ToList();
         var login = programs.ToDictionary(p => p, _ => new List<double>());
         var home = programs.ToDictionary(p => p, _ => new List<double>());
+        var peak = programs.ToDictionary(p => p, _ => new List<double>());
         var window = new List<double>();
+        var windowPeak = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            window.Add(Milliseconds(WindowDrawn(), MinimalWindow.Run(peer)));
+            var windowRun = MinimalWindow.Run(peer);
+            window.Add(Milliseconds(WindowDrawn(), windowRun));
+            windowPeak.Add(Milliseconds(WindowPeak(), windowRun));
             foreach (var program in programs)
             {
                 var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kelvo-bench-startup-" + Guid.NewGuid().ToString("N"));
-                var text = RunProgram(program, "--data", System.IO.Path.Combine(folder, "data"), "--screenshots", System.IO.Path.Combine(folder, "shots"));
+                var text = RunProgram(program, measureMemory: true, "--data", System.IO.Path.Combine(folder, "data"), "--screenshots", System.IO.Path.Combine(folder, "shots"));
                 login[program].Add(Milliseconds(LoginDrawn(), text));
                 home[program].Add(Milliseconds(HomeDrawn(), text));
+                peak[program].Add(Milliseconds(MaxResident(), text) / 1024);
                 Directory.Delete(folder, recursive: true);
             }
-            Console.WriteLine($"run {i + 1}: window {window[^1]:0} ms; " + string.Join("; ", programs.Select(p => $"{Name(p)} login {login[p][^1]:0} ms, home {home[p][^1]:0} ms")));
+            Console.WriteLine($"run {i + 1}: window {window[^1]:0} ms; " + string.Join("; ", programs.Select(p => $"{Name(p)} login {login[p][^1]:0} ms, home {home[p][^1]:0} ms, peak {peak[p][^1]:0} MiB")));
         }
         var windowMedian = Median(window);
-        Console.WriteLine($"median of {runs}: minimal Raylib-cs window drawn {windowMedian:0} ms after the process started");
+        var windowPeakMedian = Median(windowPeak);
+        Console.WriteLine($"median of {runs}: minimal Raylib-cs window drawn {windowMedian:0} ms after the process started, peak {windowPeakMedian:0} MiB");
         foreach (var p in programs)
-            Console.WriteLine($"  {Name(p)}: login screen drawn {Median(login[p]):0} ms = {Median(login[p]) / windowMedian:F2}× the window; sign-in tap to home {Median(home[p]):0} ms");
+            Console.WriteLine($"  {Name(p)}: login screen drawn {Median(login[p]):0} ms = {Median(login[p]) / windowMedian:F2}× the window; " +
+                              $"sign-in tap to home {Median(home[p]):0} ms; peak over the tour {Median(peak[p]):0} MiB = {Median(peak[p]) / windowPeakMedian:F2}× the window");
         return 0;
     }
 
     /// <summary>Runs a program to its end and returns what it wrote; a dll runs through dotnet.</summary>
-    internal static string RunProgram(string program, params string[] args)
+    internal static string RunProgram(string program, bool measureMemory, params string[] args)
     {
         var throughDotnet = program.EndsWith(".dll", StringComparison.Ordinal);
-        var start = new ProcessStartInfo(throughDotnet ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(measureMemory ? "/usr/bin/time" : throughDotnet ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (measureMemory)
+        {
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("maxresident %M KiB");
+            start.ArgumentList.Add(throughDotnet ? "dotnet" : program);
+        }
         if (throughDotnet) start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -83,6 +97,12 @@ public static partial class DesktopStartup
 
     [GeneratedRegex(@"window drawn (\d+) ms")]
     private static partial Regex WindowDrawn();
+
+    [GeneratedRegex(@"peak RSS (\d+) MiB")]
+    private static partial Regex WindowPeak();
+
+    [GeneratedRegex(@"maxresident (\d+) KiB")]
+    private static partial Regex MaxResident();
 }
 
 /// <summary>The peer program of the desktop benchmarks, <c>bench/Kelvo.Bench.MinimalWindow</c>, built in Release.</summary>
@@ -98,5 +118,5 @@ internal static class MinimalWindow
         throw new FileNotFoundException("build the peer first: dotnet build -c Release bench/Kelvo.Bench.MinimalWindow");
     }
 
-    public static string Run(string peer, params string[] args) => DesktopStartup.RunProgram(peer, args);
+    public static string Run(string peer, params string[] args) => DesktopStartup.RunProgram(peer, measureMemory: false, args);
 }
