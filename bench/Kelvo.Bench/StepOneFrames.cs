@@ -12,9 +12,11 @@ namespace Kelvo.Bench;
 /// <summary>
 /// `step1-frames [FRAMES]`: lesson step 1 (the description video and the stroke-order video playing) in the real
 /// window, as the program runs it (embedded servers, idle drawing on), reached through the screenshot tour's stops;
-/// then FRAMES frames are timed uncapped, so each time is the frame's own cost: first drawn straight into the
-/// window, then through the off-screen canvas (the copy a scaled window needs). Beside them, the minimal Raylib-cs
-/// window draws a screenshot of the same step as its canvas and uploads a 640×360 video picture every frame.
+/// then FRAMES frames at 60 frames/s (the loop paced like the program's cap, each frame's own work timed): drawn
+/// straight into the window with only the frames that show a new video picture drawn; the same through the
+/// off-screen canvas (the copy a scaled window needs); and every frame drawn through the canvas, as the program
+/// drew before. Beside them, the minimal Raylib-cs window draws a screenshot of the same step as its canvas and
+/// uploads a 640×360 video picture every frame, uncapped.
 /// <code>
 /// dotnet build -c Release bench/Kelvo.Bench.MinimalWindow
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelvo.Bench -- step1-frames 300
@@ -43,9 +45,11 @@ public static partial class StepOneFrames
             foreach (var stop in ScreenshotTour.Stops.TakeWhile(s => s.ScreenClass != "StrokePractice")) stop.Reach(guide);
             host.SaveScreenshot(canvas);
 
-            Report("Kelvo step 1, drawn straight into the window", Time(host, frames));
+            Report("Kelvo step 1, new video frames drawn straight into the window", Time(host, frames));
             host.Window.AlwaysUseCanvas = true;
-            Report("Kelvo step 1, through the off-screen canvas", Time(host, frames));
+            Report("Kelvo step 1, new video frames drawn through the off-screen canvas", Time(host, frames));
+            host.Engine.IdleDrawInterval = 0;
+            Report("Kelvo step 1, every frame drawn through the off-screen canvas (as before)", Time(host, frames));
             host.Window.AlwaysUseCanvas = false;
             host.Shutdown();
         }
@@ -70,6 +74,8 @@ public static partial class StepOneFrames
             var took = clock.Elapsed.TotalMilliseconds - start;
             all.Add(took);
             if (host.Engine.FramesDrawn != before) drawn.Add(took);
+            var wait = (i + 1) * 1000 / 60.0 - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
         }
         return new Timing(all, drawn);
     }
