@@ -70,7 +70,14 @@ public static class LessonSoak
                 if (today == 0) throw new InvalidOperationException($"day {day} has no characters to learn");
                 var watch = Stopwatch.StartNew();
                 LessonBenchmark.RunDayTask(app);
-                LessonBenchmark.RunUntil(app, () => OnlyHomeOpen(app));
+                LessonBenchmark.RunUntil(app, () =>
+                {
+                    // The finished lesson's reward screen, closed as its close button does.
+                    // It reads the learner's record first, so the day is over only once it has come and gone.
+                    var reward = app.Engine.Host.GetComponent<LessonReward>();
+                    if (reward is { contentPanel: not null }) reward.Dispose(false);
+                    return reward is null && OnlyHomeOpen(app);
+                });
                 learned += today;
                 census.Add(Count(app, day, learned, watch.Elapsed.TotalSeconds));
                 if (day == 1 || day % 10 == 0 || day == days) Console.WriteLine(census[^1]);
