@@ -15,7 +15,7 @@ namespace Kelvo.ContentBuilder.Characters;
 public sealed class CharacterStage : IStage
 {
     // Bump when a change here changes the output.
-    private const string Version = "5";
+    private const string Version = "6";
 
     public string Name => "characters";
     public string Description => "character pool and textbooks (content/data/)";
