@@ -338,7 +338,11 @@ public sealed unsafe class Painter : IDisposable
     private static Texture2D MakeDisc()
     {
         // White with the disc's coverage as alpha; one texel of smooth edge at full size, mipmaps for small sizes.
-        var pixels = new byte[DiscSize * DiscSize * 2];
+        // The mipmaps are averaged here: GL's own mipmap generation costs ~130 ms under software GL at start-up.
+        var levels = System.Numerics.BitOperations.Log2(DiscSize) + 1;
+        var total = 0;
+        for (var l = 0; l < levels; l++) total += (DiscSize >> l) * (DiscSize >> l) * 2;
+        var pixels = new byte[total];
         const float radius = DiscSize / 2f;
         for (var py = 0; py < DiscSize; py++)
         for (var px = 0; px < DiscSize; px++)
@@ -349,13 +353,27 @@ public sealed unsafe class Painter : IDisposable
             pixels[o] = 255;
             pixels[o + 1] = (byte)MathF.Round(coverage * 255);
         }
+        for (int l = 1, from = 0, to = DiscSize * DiscSize * 2; l < levels; l++)
+        {
+            int size = DiscSize >> l, above = size * 2;
+            for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var a = from + ((2 * y) * above + 2 * x) * 2 + 1;
+                var sum = pixels[a] + pixels[a + 2] + pixels[a + above * 2] + pixels[a + above * 2 + 2];
+                var o = to + (y * size + x) * 2;
+                pixels[o] = 255;
+                pixels[o + 1] = (byte)((sum + 2) / 4);
+            }
+            from = to;
+            to += size * size * 2;
+        }
         Texture2D texture;
         fixed (byte* p = pixels)
         {
-            var image = new Image { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
