@@ -6,8 +6,11 @@ namespace Kelvo.Server.Tests;
 /// <summary>What the servers leave on disk: a bounded write-ahead log and files only their owner can read.</summary>
 public sealed class StorageAtRestTests
 {
-    [Fact]
-    public void The_write_ahead_log_stays_bounded_under_steady_reads_and_writes()
+    // Readers in requests hold their snapshot a little longer, over all of the request's reads.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_write_ahead_log_stays_bounded_under_steady_reads_and_writes(bool readersInRequests)
     {
         var folder = Directory.CreateTempSubdirectory("kelvo-wal").FullName;
         try
@@ -23,6 +26,7 @@ public sealed class StorageAtRestTests
             {
                 for (var i = 0; i < Rounds; i++)
                 {
+                    using (worker % 2 == 1 && readersInRequests ? db.Request() : null)
                     using (var connection = db.Open())
                     {
                         if (worker % 2 == 0)

@@ -30,6 +30,9 @@ public sealed class SessionStore
         key = LoadOrCreateKey(keyPath);
     }
 
+    /// <summary>The store the sessions live in; a command checked against them shares it with its handler.</summary>
+    public Database Database => db;
+
     /// <summary>Starts a new session for <paramref name="uid"/>, ending the one before, and returns its token.</summary>
     public string Begin(string uid)
     {

@@ -37,6 +37,8 @@ public static class XmlEndpoint
         }
         if (!handlers.TryGetValue(command.Name, out var handler))
             return (StatusCodes.Status400BadRequest, XmlReply.Failure($"未知的命令：{command.Name}"));
+        // The session check and the handler read through one connection and one snapshot.
+        using var request = sessions.Database.Request();
         var refusal = sessions.CheckXmlCommand(command.Uid, context.Request.Headers[XmlSignature.Header].FirstOrDefault(), body);
         if (refusal != null)
             return (StatusCodes.Status401Unauthorized, XmlReply.Failure(refusal));

@@ -46,6 +46,21 @@ public abstract class Database : IDisposable
     /// <summary>A connection for one operation; dispose it to give it back.</summary>
     public abstract DatabaseConnection Open();
 
+    /// <summary>
+    /// Lets the store calls of one request share what they can until the result is disposed: on SQLite one
+    /// connection and one read snapshot, so a request that checks its session and then reads its learner takes
+    /// the file's read locks once. A write in the request ends the shared read first. Calls made on other
+    /// threads or flows are not part of it. Stores with nothing to share return an empty scope.
+    /// </summary>
+    public virtual IDisposable Request() => NothingShared.Instance;
+
+    private sealed class NothingShared : IDisposable
+    {
+        public static readonly NothingShared Instance = new();
+
+        public void Dispose() { }
+    }
+
     public abstract void Dispose();
 }
 

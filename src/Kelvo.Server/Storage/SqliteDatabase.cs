@@ -37,6 +37,8 @@ public sealed class SqliteDatabase : Database
     private readonly string connectionString;
     private readonly ConcurrentStack<Connection> idle = new();
     private readonly SemaphoreSlim writerGate = new(1, 1);
+    /// <summary>The connection of the request running on this flow (<see cref="Request"/>), if any.</summary>
+    private readonly AsyncLocal<Connection?> requestConnection = new();
     private int opened;
     private bool checkpointDue;
     private int checkpointing;
@@ -68,9 +70,43 @@ public sealed class SqliteDatabase : Database
     public override DatabaseConnection Open()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        // A request's connection serves one caller at a time; a second one open at once gets its own.
+        if (requestConnection.Value is { } shared && shared.TryLease())
+            return shared;
+        var connection = Rent();
+        connection.Rented = true;
+        return connection;
+    }
+
+    public override IDisposable Request()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var connection = Rent();
+        connection.BeginSharedRead();
+        requestConnection.Value = connection;
+        return new RequestScope(this, connection);
+    }
+
+    private sealed class RequestScope(SqliteDatabase owner, Connection connection) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
+        {
+            if (ended)
+                return;
+            ended = true;
+            if (owner.requestConnection.Value == connection)
+                owner.requestConnection.Value = null;
+            connection.EndRequest();
+        }
+    }
+
+    // A connection from the pool; the checkpoint, when one is due, runs here, before it has begun anything.
+    private Connection Rent()
+    {
         if (!idle.TryPop(out var connection))
             connection = new Connection(this);
-        connection.Rented = true;
         // One checkpoint at a time: a second one would fail at once and leave the first fewer moments to finish.
         if ((Volatile.Read(ref checkpointDue) || (Interlocked.Increment(ref opened) % CheckEvery == 0 && LogIsLong()))
             && Interlocked.CompareExchange(ref checkpointing, 1, 0) == 0)
@@ -114,6 +150,9 @@ public sealed class SqliteDatabase : Database
         private readonly SqliteConnection connection;
         private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
         private DatabaseTransaction? current;
+        /// <summary>The read a request shares (<see cref="Request"/>); <see cref="current"/> while it is open.</summary>
+        private DatabaseTransaction? sharedRead;
+        private bool inRequest;
 
         public Connection(SqliteDatabase owner)
         {
@@ -126,6 +165,7 @@ public sealed class SqliteDatabase : Database
         // Outside a transaction a statement that may write queues with the other writers.
         protected override int Run(DbCommand command)
         {
+            EndSharedRead(); // a write inside it could meet a newer commit and fail rather than wait
             if (current != null)
                 return command.ExecuteNonQuery();
             owner.writerGate.Wait();
@@ -141,7 +181,16 @@ public sealed class SqliteDatabase : Database
 
         private int Direct(string sql) => Command(sql, []).ExecuteNonQuery();
 
-        public bool Rented { get; set; }
+        private int rented;
+
+        public bool Rented
+        {
+            get => Volatile.Read(ref rented) != 0;
+            set => Volatile.Write(ref rented, value ? 1 : 0);
+        }
+
+        // Atomic, since a task the request starts sees the request's connection too.
+        public bool TryLease() => Interlocked.CompareExchange(ref rented, 1, 0) == 0;
 
         protected override DbCommand Command(string sql, (string Name, object? Value)[] parameters)
         {
@@ -162,6 +211,8 @@ public sealed class SqliteDatabase : Database
 
         public override DatabaseTransaction Write(params string[] lockKeys)
         {
+            // A write from a snapshot would fail on a commit made since; it starts afresh instead.
+            EndSharedRead();
             owner.writerGate.Wait();
             try
             {
@@ -174,7 +225,42 @@ public sealed class SqliteDatabase : Database
             }
         }
 
-        public override DatabaseTransaction Read() => Begin("BEGIN", null);
+        public override DatabaseTransaction Read() =>
+            current != null && current == sharedRead ? InsideSharedRead : Begin("BEGIN", null);
+
+        // A read within the request's shared read: the request ends it, not the caller.
+        private static readonly DatabaseTransaction InsideSharedRead = new(() => { }, () => { }, () => { });
+
+        public void BeginSharedRead()
+        {
+            inRequest = true;
+            sharedRead = Begin("BEGIN", null);
+        }
+
+        private void EndSharedRead()
+        {
+            if (sharedRead == null)
+                return;
+            var read = sharedRead;
+            sharedRead = null;
+            if (current == read)
+                read.Dispose();
+        }
+
+        public void EndRequest()
+        {
+            inRequest = false;
+            Rented = false;
+            try
+            {
+                EndSharedRead();
+                current?.Dispose();
+            }
+            finally
+            {
+                owner.GiveBack(this);
+            }
+        }
 
         private DatabaseTransaction Begin(string begin, Action? ended)
         {
@@ -214,8 +300,11 @@ public sealed class SqliteDatabase : Database
             if (!Rented)
                 return;
             Rented = false;
-            current?.Dispose(); // a transaction left open ends rolled back, and frees the writers' gate
-            owner.GiveBack(this);
+            // A transaction left open ends rolled back, and frees the writers' gate; the shared read stays.
+            if (current != sharedRead)
+                current?.Dispose();
+            if (!inRequest)
+                owner.GiveBack(this);
         }
 
         public void Close()
