@@ -57,7 +57,49 @@ public class ReadingTests
         ["眨"] = ["zha3"], ["着"] = ["zhe5", "zhuo2"], ["着眼"] = ["zhuo2 yan3"], ["眼睛"] = ["yan3 jing5"],
         ["眼"] = ["yan3"], ["睛"] = ["jing1"], ["大人"] = ["da4 ren5", "da4 ren2"], ["放"] = ["fang4"], ["放风"] = ["fang4 feng1"], ["风筝"] = ["feng1 zheng5"],
         ["风"] = ["feng1"], ["筝"] = ["zheng1"], ["谁"] = ["shei2", "shui2"], ["是"] = ["shi4"], ["我"] = ["wo3"],
+        ["一会儿"] = ["yi1 hui3 r5", "yi1 hui4 r5"], ["会儿"] = ["hui4 r5"], ["会"] = ["hui4"], ["哪儿"] = ["na3 r5"], ["哪"] = ["na3"],
+        ["女儿"] = ["nv3 er2"], ["女"] = ["nv3"], ["鱼"] = ["yu2"], ["开"] = ["kai1"],
     };
+
+    [Theory]
+    [InlineData("过了一会儿。", "guo4 le5 yi2 hui4 er2", "guo4 le5 yi2 hui4 r5")]
+    [InlineData("你去哪儿了", "ni3 qu4 na3 er2 le5", "ni3 qu4 na3 r5 le5")]
+    // The stories keep their own light tones: only the erhua is taken.
+    [InlineData("太阳出来了", "tai4 yang2 chu1 lai2 le5", "tai4 yang2 chu1 lai2 le5")]
+    [InlineData("女儿", "nv3 er2", "nv3 er2")]
+    // 花儿 also reads hua1 er2, and a reading the word has is kept: the story sets its erhua by hand.
+    [InlineData("花儿", "hua1 er2", "hua1 er2")]
+    public void Narrated_texts_take_only_the_dictionary_s_erhua(string text, string spoken, string expected) =>
+        Assert.Equal(expected, string.Join(' ', ReadingRules.TakeErhua(text, spoken.Split(' '), Dictionary)));
+
+    [Fact]
+    public void A_narrated_line_speaks_and_shows_its_erhua_as_one_syllable()
+    {
+        var read = PinyinReadings.Align("你去哪儿了？花儿，开了。", "ni3 qu4 na3 er2 le5 hua1 r5 kai1 le5".Split(' '));
+
+        var line = PinyinReadings.JoinErhua(PinyinReadings.TakeErhua(read, Dictionary));
+
+        Assert.Equal("ni3 qu4 na3r le5. hua1r, kai1 le5.", PinyinReadings.SpeechText(line));
+        Assert.Equal(("哪", "nǎr"), (line[2].Text, line[2].Marked));
+        Assert.Equal(("儿", ""), (line[3].Text, line[3].Marked));
+        Assert.Equal(line.Count, read.Count);
+        Assert.Empty(PinyinReadings.ErhuaSpokenApart(line, Dictionary));
+    }
+
+    [Theory]
+    [InlineData("花儿开了", "hua1 er2 kai1 le5", "花儿")]
+    [InlineData("一会儿", "yi2 hui4 er2", "会儿")]
+    // Not a dictionary word: the 儿 can only hang on the word before it.
+    [InlineData("鱼儿", "yu2 er2", "鱼儿")]
+    [InlineData("鱼儿", "yu2 r5", "")]
+    [InlineData("我女儿", "wo3 nv3 er2", "")]
+    [InlineData("儿", "er2", "")]
+    public void The_check_finds_an_erhua_spoken_as_two_syllables(string text, string spoken, string apart)
+    {
+        var line = PinyinReadings.JoinErhua(PinyinReadings.Align(text, spoken.Split(' ')));
+
+        Assert.Equal(apart, string.Join(' ', PinyinReadings.ErhuaSpokenApart(line, Dictionary)));
+    }
 
     [Theory]
     [InlineData("眨着眼睛", "眨|着|眼睛")]

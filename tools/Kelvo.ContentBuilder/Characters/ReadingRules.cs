@@ -91,7 +91,19 @@ public static class ReadingRules
     /// reading is taken only where it differs in nothing else, so a word cut wrongly cannot change a syllable.
     /// </summary>
     public static string[] TakeLightTones(string text, IReadOnlyList<string> syllables,
-        IReadOnlyDictionary<string, IReadOnlyList<string>> dictionary)
+        IReadOnlyDictionary<string, IReadOnlyList<string>> dictionary) =>
+        TakeForms(text, syllables, dictionary, IsLighterForm);
+
+    /// <summary>
+    /// Takes only the erhua of the dictionary's words (花儿 hua1 er2 → hua1 r5, 一会儿 yi2 hui4 er2 → yi2 hui4 r5), by
+    /// the same rule as <see cref="TakeLightTones"/>: for texts whose other readings are settled (the stories, the idioms).
+    /// </summary>
+    public static string[] TakeErhua(string text, IReadOnlyList<string> syllables,
+        IReadOnlyDictionary<string, IReadOnlyList<string>> dictionary) =>
+        TakeForms(text, syllables, dictionary, IsErhuaForm);
+
+    private static string[] TakeForms(string text, IReadOnlyList<string> syllables,
+        IReadOnlyDictionary<string, IReadOnlyList<string>> dictionary, Func<string, string, char, bool> isTaken)
     {
         var result = syllables.ToArray();
         var chinese = new string(text.Where(WordSegmenter.IsChinese).ToArray());
@@ -114,7 +126,7 @@ public static class ReadingRules
                 if (candidates.Any(c => Enumerable.Range(start, length).All(i => c[i] == spoken[i])))
                     continue;
                 var lighter = candidates.FirstOrDefault(c =>
-                    Enumerable.Range(start, length).All(i => c[i] == spoken[i] || IsLighterForm(c[i], spoken[i], run[i])));
+                    Enumerable.Range(start, length).All(i => c[i] == spoken[i] || isTaken(c[i], spoken[i], run[i])));
                 if (lighter != null)
                     Array.Copy(lighter, start, spoken, start, length);
             }
@@ -125,7 +137,33 @@ public static class ReadingRules
 
     /// <summary>Whether <paramref name="light"/> is <paramref name="full"/> said lightly, or the erhua of a 儿 read er.</summary>
     private static bool IsLighterForm(string light, string full, char character) =>
-        light.EndsWith('5') && (light[..^1] == full[..^1] || character == '儿' && light == ErhuaMark && full.StartsWith("er"));
+        light.EndsWith('5') && light[..^1] == full[..^1] || IsErhuaForm(light, full, character);
+
+    private static bool IsErhuaForm(string erhua, string full, char character) =>
+        character == '儿' && erhua == ErhuaMark && full.StartsWith("er");
+
+    /// <summary>
+    /// The places of a text where a 儿 is spoken as a syllable of its own although it is erhua: it belongs to a
+    /// dictionary word that has an erhua reading (花儿, 那儿, 一会儿), or to no word that reads it er (儿子, 女儿, 儿童),
+    /// so it hangs on the word before it (鱼儿).
+    /// <paramref name="syllables"/> has one syllable per Chinese character, an erhua 儿 as <see cref="ErhuaMark"/>.
+    /// </summary>
+    public static IEnumerable<int> ErhuaSpokenApart(string text, IReadOnlyList<string> syllables,
+        IReadOnlyDictionary<string, IReadOnlyList<string>> dictionary)
+    {
+        if (text.Count(WordSegmenter.IsChinese) != syllables.Count)
+            throw new ArgumentException($"{syllables.Count} syllables for the Chinese characters of \"{text}\".", nameof(syllables));
+        foreach (var (run, offset) in WordSegmenter.Runs(text))
+            foreach (var (start, length) in WordSegmenter.Segment(run, dictionary.ContainsKey))
+                for (var i = start; i < start + length; i++)
+                {
+                    if (run[i] != '儿' || i == 0 || !syllables[offset + i].StartsWith("er")) continue;
+                    var listed = length > 1 ? dictionary[run.Substring(start, length)].Select(r => r.Split(' ')).Where(r => r.Length == length).ToList() : [];
+                    var readEr = listed.Any(r => r[i - start].StartsWith("er"));
+                    var hasErhua = listed.Any(r => r[i - start] == ErhuaMark);
+                    if (!readEr || hasErhua) yield return offset + i;
+                }
+    }
 
     /// <summary>
     /// Joins every erhua 儿 (read <see cref="ErhuaMark"/>) to the syllable before it, as it is spoken and shown:

@@ -9,7 +9,8 @@ namespace Kelvo.ContentBuilder.Extras;
 /// <summary>
 /// The idiom list's media, from content/source/idioms.json: per idiom its card and its narrated read-along video.
 /// The texts are read as pinyin-pro reads them in context, with the idiom's own hand-checked pinyin wherever it
-/// occurs and the fixes of content/source/idiom-speech-fixes.tsv.
+/// occurs, CC-CEDICT's erhua and the fixes of content/source/idiom-speech-fixes.tsv; an erhua 儿 is joined to the
+/// syllable before it.
 /// </summary>
 public sealed class IdiomStage : MediaStage
 {
@@ -65,7 +66,7 @@ public sealed class IdiomStage : MediaStage
     /// The lines of every idiom's video with their readings: one pinyin-pro run for all texts, then the idiom's own
     /// pinyin and the hand fixes laid over them. A fix that matches no text is an error, so none goes stale.
     /// </summary>
-    static async Task<Dictionary<int, (IReadOnlyList<IdiomLine>, IReadOnlyList<IReadOnlyList<CharacterReading>>)>> ReadAllAsync(
+    public static async Task<Dictionary<int, (IReadOnlyList<IdiomLine>, IReadOnlyList<IReadOnlyList<CharacterReading>>)>> ReadAllAsync(
         BuildContext context, IReadOnlyList<Idiom> idioms, CancellationToken cancellationToken)
     {
         var fixes = SpeechFixes.Load(Path.Combine(context.Paths.Source, FixesFile));
@@ -73,6 +74,7 @@ public sealed class IdiomStage : MediaStage
         var texts = linesOf.Values.SelectMany(l => l.Skip(1)).Select(l => l.Text).Distinct(StringComparer.Ordinal).ToList();
         var read = await PinyinReadings.ReadAsync(context, texts, cancellationToken);
         var byText = texts.Zip(read).ToDictionary(p => p.First, p => p.Second, StringComparer.Ordinal);
+        var dictionary = await Stories.StoryReadings.LoadDictionaryAsync(context, cancellationToken);
 
         var result = new Dictionary<int, (IReadOnlyList<IdiomLine>, IReadOnlyList<IReadOnlyList<CharacterReading>>)>();
         foreach (var idiom in idioms)
@@ -81,7 +83,8 @@ public sealed class IdiomStage : MediaStage
             var own = SpeechFixes.Of(idiom.Text, idiom.NumberedSyllables);
             var readings = lines.Select((line, i) => i == 0
                 ? PinyinReadings.Align(idiom.Text, idiom.NumberedSyllables)
-                : Fix(line.Text, byText[line.Text], own, fixes)).ToList();
+                : Fix(line.Text, PinyinReadings.TakeErhua(byText[line.Text], dictionary), own, fixes))
+                .Select(PinyinReadings.JoinErhua).ToList();
             result[idiom.N] = (lines, readings);
         }
         var unused = fixes.Unused.ToList();

@@ -20,10 +20,10 @@ public sealed class MediaTools(BuildContext context)
     readonly Lazy<string> fontPath = new(context.FindKaiFont);
     readonly Lazy<SKTypeface> font = new(() => Look.LoadFont(context.FindKaiFont()));
 
-    /// <summary>The voice of the stories, poems, idioms and pinyin lessons.</summary>
+    /// <summary>The voice of the stories, poems and idioms.</summary>
     public SpeechSynthesizer NarrationSpeech => narrationSpeech.Value;
 
-    /// <summary>The voice of the lesson's clips (characters, words, sentences, descriptions, pinyin parts), with its wide tones.</summary>
+    /// <summary>The voice of the lesson's clips (characters, words, sentences, descriptions, pinyin parts, pinyin lesson videos), with its wide tones.</summary>
     public SpeechSynthesizer LessonSpeech => lessonSpeech.Value;
 
     static ExternalTool Espeak(BuildContext context) => new(context.Tools.Resolve(ExternalTools.EspeakNg));

@@ -9,7 +9,7 @@ namespace Kelvo.ContentBuilder.Media;
 /// </summary>
 public sealed record SpeechVoice(string Variant, string? VariantText)
 {
-    /// <summary>espeak-ng's second female voice, which the long narrations (stories, poems, idioms, pinyin lessons) speak.</summary>
+    /// <summary>espeak-ng's second female voice, which the long narrations (stories, poems, idioms) speak.</summary>
     public static readonly SpeechVoice Narration = new("f2", null);
 
     /// <summary>

@@ -6,7 +6,10 @@ using Kelvo.ContentBuilder.Verify;
 
 namespace Kelvo.ContentBuilder.PinyinLessons;
 
-/// <summary>The twenty pinyin lesson videos the app plays before the pinyin games (lib/pinyin/mp4/).</summary>
+/// <summary>
+/// The twenty pinyin lesson videos the app plays before the pinyin games (lib/pinyin/mp4/), spoken in the lesson
+/// voice with its wide tones, since they teach the tones.
+/// </summary>
 public sealed class PinyinLessonVideoStage : MediaStage
 {
     public override string Name => "pinyin-videos";
@@ -30,11 +33,11 @@ public sealed class PinyinLessonVideoStage : MediaStage
         var items = scripts.Select(script =>
         {
             var inputs = string.Join('\n',
-                tools.FontStamp, LessonVideo.Format, LessonVideo.AudioKbps, SpeechVoice.Narration.Settings,
+                tools.FontStamp, LessonVideo.Format, LessonVideo.AudioKbps, SpeechVoice.ClearTones.Settings,
                 string.Join(' ', script.Sounds.Select(s => $"{s.Sound}:{string.Join('>', s.Shapes)}:{s.Air}:{s.Nose}:{s.Phrase}:{s.Reading}")),
                 string.Join(' ', script.Characters.Select(c => c.Character + c.Syllable)));
             return new MediaItem([VideoPath(script.Lesson.Number)], inputs, paths =>
-                new LessonVideo(tools.NarrationSpeech, tools.Ffmpeg, new LessonScene(tools.Font)).Write(script, paths[0]));
+                new LessonVideo(tools.LessonSpeech, tools.Ffmpeg, new LessonScene(tools.Font)).Write(script, paths[0]));
         }).ToList();
         return Task.FromResult<IReadOnlyList<MediaItem>>(items);
     }
