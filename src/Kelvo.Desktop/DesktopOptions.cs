@@ -30,7 +30,8 @@ public sealed class DesktopOptions
           --library URL        resource library base address (ending in /KV/)
                                The four server options go together: give all of them or none.
           --data DIR           data folder of the embedded servers and the app's log
-                               (default: Kelvo in the user's data folder)
+                               (default: Kelvo in the user's data folder; for --screenshots a new
+                               temporary folder, removed when the tour ends)
           --content DIR        content pack the embedded servers serve (default: a "content" folder
                                beside the program or above it)
           --ffmpeg PATH        ffmpeg executable or the folder holding ffmpeg and ffprobe (default: PATH)
@@ -86,6 +87,12 @@ public sealed class DesktopOptions
 
         if (options.ShowHelp) return options;
 
+        if (options.DataDirectory is null && options.ScreenshotDirectory is not null)
+        {
+            options.UsesThrowawayData = true;
+            options.DataDirectory = Path.Combine(Path.GetTempPath(), "kelvo-tour-" + Guid.NewGuid().ToString("N"));
+        }
+
         string?[] remote = [options.ServerApi, options.ServerLearn, options.ServerPoem, options.Library];
         var given = remote.Count(r => r is not null);
         if (given is not 0 and not 4)
@@ -118,7 +125,13 @@ public sealed class DesktopOptions
         return value;
     }
 
-    /// <summary>The data folder: the option, or Kelvo under the user's local data folder.</summary>
+    /// <summary>
+    /// A screenshot tour without --data runs on a fresh folder of its own: it must start signed out, and it must
+    /// not sign the family's own account out or add a guest to it.
+    /// </summary>
+    public bool UsesThrowawayData { get; private set; }
+
+    /// <summary>The data folder: the option (or a tour's temporary folder), or Kelvo under the user's local data folder.</summary>
     public string ResolveDataDirectory()
     {
         if (DataDirectory is not null) return DataDirectory;

@@ -64,6 +64,23 @@ public static class KelvoDesktop
             Log.Error($"Kelvo stopped: {e}");
             return Failure;
         }
+        finally
+        {
+            if (options.UsesThrowawayData) RemoveThrowawayData(dataFolder);
+        }
+    }
+
+    private static void RemoveThrowawayData(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind in the temporary folder; the tour's result does not depend on it.
+            Log.Warning($"could not remove the tour's data folder {folder}: {e.Message}");
+        }
     }
 
     private static int RunApp(DesktopOptions options, string dataFolder)

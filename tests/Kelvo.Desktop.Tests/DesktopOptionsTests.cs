@@ -45,6 +45,23 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void A_tour_without_a_data_folder_gets_a_fresh_one_of_its_own()
+    {
+        var first = DesktopOptions.Parse(["--screenshots", "shots"]);
+        var second = DesktopOptions.Parse(["--screenshots", "shots"]);
+        var plain = DesktopOptions.Parse([]);
+
+        var folder = first.ResolveDataDirectory();
+        Assert.True(first.UsesThrowawayData);
+        Assert.StartsWith(Path.GetTempPath(), folder);
+        Assert.Equal(folder, first.ResolveDataDirectory());
+        Assert.NotEqual(folder, second.ResolveDataDirectory());
+        Assert.NotEqual(plain.ResolveDataDirectory(), folder);
+        Assert.False(plain.UsesThrowawayData);
+        Assert.False(DesktopOptions.Parse(["--data", "d", "--screenshots", "shots"]).UsesThrowawayData);
+    }
+
+    [Fact]
     public void A_content_pack_folder_is_taken_as_an_absolute_path_and_only_for_the_embedded_servers()
     {
         var pack = Kelvo.Server.Content.ContentPack.FindDefaultDirectory()!;

@@ -83,7 +83,9 @@ public sealed class ProgramRun : IDisposable
     {
         // -displayfd lets Xvfb pick a free display and tell us which.
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        // -noreset: the server would otherwise reset each time the last program leaves, and a program connecting during
+        // that reset fails to open the display.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

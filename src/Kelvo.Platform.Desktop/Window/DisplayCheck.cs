@@ -20,18 +20,18 @@ public static class DisplayCheck
             return "the X11 library (libX11.so.6) is not installed.";
         // The library stays loaded: GLFW loads it again right after.
         var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
         var connection = open(IntPtr.Zero);
         if (connection == IntPtr.Zero) return $"the display \"{display}\" cannot be reached.";
-        close(connection);
+        // Kept open for the life of the process: an X server with no other client resets when its last client
+        // leaves (Xvfb under xvfb-run does), and GLFW connecting during that reset fails to open the display.
+        probe = connection;
         return null;
     }
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr XOpenDisplay(IntPtr name);
+    private static IntPtr probe;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplay(IntPtr display);
+    private delegate IntPtr XOpenDisplay(IntPtr name);
 }
 
 /// <summary>No window could be opened because no display answers; the message says why.</summary>
