@@ -37,6 +37,11 @@ public sealed class PostgresDatabase : Database
             throw new ArgumentException("the PostgreSQL connection string names no Host");
         if (settings.MaxAutoPrepare == 0)
             settings.MaxAutoPrepare = 64;
+        // Npgsql would otherwise reset every connection given back to its pool, prepending RESET ALL, CLOSE ALL
+        // and four more statements to the next command it runs: a cost on each request for state these
+        // connections never set (no SET, temporary tables, session locks or LISTEN; the advisory locks end
+        // with their transaction).
+        settings.NoResetOnClose = true;
         Description = $"PostgreSQL {settings.Host}:{settings.Port}/{settings.Database ?? settings.Username}";
         source = NpgsqlDataSource.Create(settings);
         KeepThreadsForBlockingCalls(settings.MaxPoolSize);
