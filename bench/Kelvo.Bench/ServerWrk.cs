@@ -26,7 +26,7 @@ namespace Kelvo.Bench;
 /// </para>
 /// <code>dotnet run -c Release --project bench/Kelvo.Bench -- server-wrk [--seconds 4] [--rounds 5] [--connections 16]
 ///     [--stores sqlite,postgres,postgres-2] [--compare PATH/Kelvo.Server.dll] [--content DIR]</code>
-/// <c>--compare</c> adds SQLite rows served by another build of the server (an older one, for before and after).
+/// <c>--compare</c> adds rows for each store served by another build of the server (an older one, for before and after).
 /// </summary>
 public static class ServerWrk
 {
@@ -57,16 +57,17 @@ public static class ServerWrk
             servers.Add(peer);
             // The same script and body as the other rows, so that wrk's own share of the work is the same.
             var rows = new List<Row> { new("bare Kestrel POST", [peer.Address + "/dorva.ashx"], "Login", []) };
-            var setups = stores.Select(store => (Name: store, Dll: current)).ToList();
+            var setups = stores.Select(store => (Store: store, Name: store, Dll: current)).ToList();
             if (compare != null)
-                setups.Insert(0, ("sqlite, compared build", compare));
-            foreach (var (name, dll) in setups)
+                setups.InsertRange(0, stores.Select(store => (store, store + ", compared build", compare)));
+            foreach (var (store, name, dll) in setups)
             {
-                var instances = name == "postgres-2" ? 2 : 1;
-                var database = name.StartsWith("postgres") ? Kelvo.Server.Testing.PrivatePostgresCluster.Shared.NewSchema() : null;
+                var instances = store == "postgres-2" ? 2 : 1;
+                var database = store.StartsWith("postgres") ? Kelvo.Server.Testing.PrivatePostgresCluster.Shared.NewSchema() : null;
                 var group = new List<Server>();
+                var sessionKey = Path.Combine(data, $"session-{servers.Count}.key"); // one per group: its instances share it
                 for (var i = 0; i < instances; i++)
-                    group.Add(await StartServerAsync(dll, Path.Combine(data, $"{servers.Count}"), Path.Combine(data, $"{name}.key"), database, content));
+                    group.Add(await StartServerAsync(dll, Path.Combine(data, $"{servers.Count}"), sessionKey, database, content));
                 servers.AddRange(group);
                 using var http = new HttpClient();
                 var learners = new List<(string Uid, string Token)>();
@@ -85,12 +86,12 @@ public static class ServerWrk
                 foreach (var row in rows)
                     results[row].Add(await Wrk(row.Addresses, connections, seconds, row.Command, row.Signed, script));
 
-            Console.WriteLine($"{"row",-34} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7}");
+            Console.WriteLine($"{"row",-40} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7}");
             var bare = results[rows[0]];
             foreach (var row in rows)
             {
                 var mine = results[row];
-                Console.WriteLine($"{row.Name,-34} {Median(mine.Select(r => r.RequestsPerSecond)),10:F0} {Median(mine.Select(r => r.P50)),8:F2} " +
+                Console.WriteLine($"{row.Name,-40} {Median(mine.Select(r => r.RequestsPerSecond)),10:F0} {Median(mine.Select(r => r.P50)),8:F2} " +
                                   $"{Median(mine.Select(r => r.P99)),8:F2} {mine.Sum(r => r.Failures),9} " +
                                   $"{Median(mine.Select((r, i) => r.RequestsPerSecond / bare[i].RequestsPerSecond)),7:F2}");
             }
