@@ -8,6 +8,7 @@ namespace Kelvo.Desktop.Tests;
 
 /// <summary>Ctrl+C and SIGTERM end a running program cleanly: the loop ends, the window closes, the embedded
 /// servers stop listening and the process exits with success.</summary>
+[Collection(TimedRuns.Name)]
 public sealed partial class SignalTests(ITestOutputHelper log) : IDisposable
 {
     // On a quiet machine the program is gone in 0.3–0.7 s; the bound leaves room for a loaded test machine while
