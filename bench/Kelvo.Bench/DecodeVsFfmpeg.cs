@@ -66,24 +66,8 @@ public static class DecodeVsFfmpeg
         PipeSize.Enabled = enlargePipe;
         try
         {
-            double virtualTime = 0;
-            using var decoder = new FfmpegVideoDecoder(tools, "", null, m => throw new InvalidOperationException(m), () => virtualTime) { Url = clip };
-            var ends = 0;
-            decoder.EndReached += () => ends++;
-            decoder.Play();
-            long frames = 0, seen = -1;
-            while (ends == 0)
-            {
-                if (decoder.IsPlaying) virtualTime += 1000;
-                decoder.Update();
-                if (decoder.FrameVersion != seen)
-                {
-                    seen = decoder.FrameVersion;
-                    frames++;
-                }
-                else Thread.Yield();
-            }
-            return frames;
+            return DecodeToEnd.CountFrames(clock =>
+                new FfmpegVideoDecoder(tools, "", null, m => throw new InvalidOperationException(m), clock) { Url = clip });
         }
         finally
         {

@@ -47,27 +47,8 @@ public class VideoDecodeBenchmark
     [Benchmark]
     public long DecodeAsFastAsTaken()
     {
-        // A clock far ahead of the picture makes every decoded frame due at once.
-        double virtualTime = 0;
-        using var decoder = new FfmpegVideoDecoder(_tools, "", new DiscardingAudioOutput(), Fail, () => virtualTime);
-        decoder.Url = _clip;
-        int ends = 0;
-        decoder.EndReached += () => ends++;
-        decoder.Play();
-        long frames = 0;
-        long seen = -1;
-        while (ends == 0)
-        {
-            if (decoder.IsPlaying) virtualTime += 1000;
-            decoder.Update();
-            if (decoder.FrameVersion != seen)
-            {
-                seen = decoder.FrameVersion;
-                frames++;
-            }
-            else Thread.Yield();
-        }
-        return frames;
+        return DecodeToEnd.CountFrames(clock =>
+            new FfmpegVideoDecoder(_tools, "", new DiscardingAudioOutput(), Fail, clock) { Url = _clip });
     }
 
     [Benchmark]

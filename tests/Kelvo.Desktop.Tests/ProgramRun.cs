@@ -53,8 +53,8 @@ public sealed class ProgramRun : IDisposable
         return (process.ExitCode, output.Result + errors.Result);
     }
 
-    /// <summary>Starts the program and leaves it running; the caller reads its output lines and ends it.</summary>
-    public Process Start(params string[] args) => Process.Start(StartInfo(args))!;
+    /// <summary>Starts the program and leaves it running, gathering its output; the caller ends it.</summary>
+    public RunningProgram Start(params string[] args) => new(Process.Start(StartInfo(args))!);
 
     private ProcessStartInfo StartInfo(string[] args)
     {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 
 namespace Kelvo.Desktop.Tests;
@@ -96,37 +95,14 @@ public sealed class PublishTests(PublishedProgram published, ITestOutputHelper l
         Assert.Contains("Kelvo could not open its window: " + reason, output);
     }
 
-    private static List<string> RunUntilLoginDrawnThenStop(ProgramRun run, string[] args)
+    private static List<string> RunUntilLoginDrawnThenStop(ProgramRun program, string[] args)
     {
-        using var process = run.Start(args);
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var drawn = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not { } line) return;
-            output.Enqueue(line);
-            if (line.Contains("login screen drawn")) drawn.Set();
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) output.Enqueue(line); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            Assert.True(drawn.Wait(TimeSpan.FromMinutes(1)), "the login screen was never drawn:\n" + string.Join('\n', output));
-            Assert.Equal(0, kill(process.Id, SIGTERM));
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the program did not stop:\n" + string.Join('\n', output));
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n" + string.Join('\n', output));
-            return output.ToList();
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        using var run = program.Start(args);
+        Assert.True(run.WaitForLoginDrawn(TimeSpan.FromMinutes(1)), "the login screen was never drawn:\n" + run.Log);
+        run.Signal(RunningProgram.SIGTERM);
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the program did not stop:\n" + run.Log);
+        run.Process.WaitForExit();
+        Assert.True(run.Process.ExitCode == 0, $"exit code {run.Process.ExitCode}:\n" + run.Log);
+        return run.Output.ToList();
     }
-
-    private const int SIGTERM = 15;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 }

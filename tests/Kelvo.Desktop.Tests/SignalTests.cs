@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
@@ -15,8 +14,8 @@ public sealed partial class SignalTests(ITestOutputHelper log) : IDisposable
     // still telling "ends cleanly" from "keeps running".
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(3);
 
-    private const int SIGINT = 2;
-    private const int SIGTERM = 15;
+    private const int SIGINT = RunningProgram.SIGINT;
+    private const int SIGTERM = RunningProgram.SIGTERM;
 
     private readonly ProgramRun program = new();
 
@@ -27,44 +26,26 @@ public sealed partial class SignalTests(ITestOutputHelper log) : IDisposable
     [InlineData(SIGINT, "interrupted (Ctrl+C)")]
     public void A_signal_ends_the_program_cleanly_and_at_once(int signal, string logged)
     {
-        using var process = program.Start("--data", Path.Combine(program.Folder, "data"));
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var drawn = new ManualResetEventSlim();
-        string? servers = null;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not { } line) return;
-            output.Enqueue(line);
-            if (ServersLine().Match(line) is { Success: true } m) servers = m.Value;
-            if (line.Contains("login screen drawn")) drawn.Set();
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) output.Enqueue(line); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            Assert.True(drawn.Wait(TimeSpan.FromMinutes(1)), "the login screen was never drawn:\n" + string.Join('\n', output));
-            var ports = PortsRegex().Matches(servers ?? "").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
-            Assert.True(ports.Length == 2, "no embedded server addresses in the log:\n" + string.Join('\n', output));
-            Assert.All(ports, p => Assert.True(IsListening(p), $"port {p} is not listening before the signal"));
+        using var run = program.Start("--data", Path.Combine(program.Folder, "data"));
 
-            var clock = Stopwatch.StartNew();
-            Assert.Equal(0, kill(process.Id, signal));
-            var exited = process.WaitForExit(Limit);
-            clock.Stop();
-            log.WriteLine($"exited {clock.ElapsedMilliseconds} ms after the signal");
+        Assert.True(run.WaitForLoginDrawn(TimeSpan.FromMinutes(1)), "the login screen was never drawn:\n" + run.Log);
+        var servers = run.Output.Select(l => ServersLine().Match(l)).FirstOrDefault(m => m.Success)?.Value;
+        var ports = PortsRegex().Matches(servers ?? "").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
+        Assert.True(ports.Length == 2, "no embedded server addresses in the log:\n" + run.Log);
+        Assert.All(ports, p => Assert.True(IsListening(p), $"port {p} is not listening before the signal"));
 
-            Assert.True(exited, $"still running {Limit} after the signal:\n{string.Join('\n', output)}");
-            process.WaitForExit(); // drains the output
-            Assert.Equal(0, process.ExitCode);
-            Assert.Contains(output, l => l.Contains(logged));
-            Assert.Contains(output, l => l.Contains("embedded servers stopped"));
-            Assert.All(ports, p => Assert.False(IsListening(p), $"port {p} still listens after the program exited"));
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        var clock = Stopwatch.StartNew();
+        run.Signal(signal);
+        var exited = run.Process.WaitForExit(Limit);
+        clock.Stop();
+        log.WriteLine($"exited {clock.ElapsedMilliseconds} ms after the signal");
+
+        Assert.True(exited, $"still running {Limit} after the signal:\n{run.Log}");
+        run.Process.WaitForExit(); // drains the output
+        Assert.Equal(0, run.Process.ExitCode);
+        Assert.Contains(run.Output, l => l.Contains(logged));
+        Assert.Contains(run.Output, l => l.Contains("embedded servers stopped"));
+        Assert.All(ports, p => Assert.False(IsListening(p), $"port {p} still listens after the program exited"));
     }
 
     private static bool IsListening(int port)
@@ -81,8 +62,6 @@ public sealed partial class SignalTests(ITestOutputHelper log) : IDisposable
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 
     [GeneratedRegex(@"embedded servers on .*")]
     private static partial Regex ServersLine();
