@@ -15,19 +15,22 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>Textures currently on the GPU.</summary>
     public int Count => _all.Count;
 
-    /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (or was disposed).</summary>
+    /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (or was disposed). After
+    /// an upload the texture's CPU copy goes: under a software renderer the GPU copy sits in this process's memory too.</summary>
     public Texture2D? Get(Texture texture)
     {
-        if (texture.IsDisposed || texture.Pixels is not { } pixels) return null;
+        if (texture.IsDisposed) return null;
         if (texture.NativeHandle is GpuTexture gpu && !gpu.IsReleased)
         {
-            if (gpu.Version != texture.Version)
+            if (gpu.Version != texture.Version && texture.Pixels is { } changed)
             {
-                fixed (byte* p = pixels) Raylib.UpdateTexture(gpu.Texture, p);
+                fixed (byte* p = changed) Raylib.UpdateTexture(gpu.Texture, p);
                 gpu.Version = texture.Version;
+                texture.ReleasePixels();
             }
             return gpu.Texture;
         }
+        if (texture.Pixels is not { } pixels) return null;
         Texture2D t;
         fixed (byte* p = pixels)
         {
@@ -40,6 +43,7 @@ public sealed unsafe class GpuTextures : IDisposable
         var created = new GpuTexture(t) { Version = texture.Version };
         texture.NativeHandle = created;
         _all.Add((new WeakReference<Texture>(texture), created));
+        texture.ReleasePixels();
         return t;
     }
 
@@ -64,11 +68,31 @@ public sealed unsafe class GpuTextures : IDisposable
         return freed;
     }
 
-    /// <inheritdoc />
+    /// <summary>Frees every GPU copy. A texture that lives on (a cached picture) and has only its GPU copy gets its
+    /// pixels read back first, so a later window can upload it again.</summary>
     public void Dispose()
     {
-        foreach (var (_, gpu) in _all) gpu.Unload();
+        foreach (var (owner, gpu) in _all)
+        {
+            if (DesktopWindow.IsOpen && !gpu.IsReleased && owner.TryGetTarget(out var texture) && texture.PixelsOnGpuOnly)
+                texture.Update(ReadBack(gpu.Texture));
+            gpu.Unload();
+        }
         _all.Clear();
+    }
+
+    private static byte[] ReadBack(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>One uploaded texture. The app may dispose its texture on any thread, so disposing only marks it;

@@ -3,6 +3,7 @@ namespace Kelvo.Platform.Media;
 /// <summary>
 /// A picture in memory: RGBA pixels (8 bits per channel, rows top to bottom). The renderer uploads it to the GPU on
 /// first use and again whenever <see cref="Version"/> changes (video frames), keeping its handle in <see cref="NativeHandle"/>.
+/// Once uploaded, the renderer may let the CPU copy go (<see cref="ReleasePixels"/>): a picture then lives only on the GPU.
 /// </summary>
 public sealed class Texture : IDisposable
 {
@@ -27,8 +28,11 @@ public sealed class Texture : IDisposable
     /// <summary>A label for logs (file name or address).</summary>
     public string Name { get; set; }
 
-    /// <summary>The RGBA pixels, or null when only the size is known (headless).</summary>
+    /// <summary>The RGBA pixels; null when only the size is known (headless) or once only the GPU holds them.</summary>
     public byte[]? Pixels { get; private set; }
+
+    /// <summary>True when the pixels were let go after the upload: the GPU copy is the only one.</summary>
+    public bool PixelsOnGpuOnly { get; private set; }
 
     /// <summary>Bumped by <see cref="Update"/>; the renderer re-uploads when it changes.</summary>
     public int Version { get; private set; }
@@ -45,7 +49,17 @@ public sealed class Texture : IDisposable
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
         Pixels = rgba;
+        PixelsOnGpuOnly = false;
         Version++;
+    }
+
+    /// <summary>Lets the CPU copy of the pixels go once the renderer has them on the GPU; <see cref="Update"/> gives
+    /// the texture pixels again. Only the renderer calls this.</summary>
+    public void ReleasePixels()
+    {
+        if (Pixels == null || IsDisposed) return;
+        Pixels = null;
+        PixelsOnGpuOnly = true;
     }
 
     /// <summary>Frees the pixels and the GPU resource.</summary>

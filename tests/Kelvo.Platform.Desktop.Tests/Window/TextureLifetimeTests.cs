@@ -46,6 +46,52 @@ public sealed class TextureLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void An_uploaded_picture_keeps_only_its_gpu_copy_and_goes_on_drawing()
+    {
+        window.Run(h =>
+        {
+            var texture = Solid(4, 4, 255, 0, 0);
+            h.Engine.Root.AddChild(new UiImage { Texture = texture, Width = 100, Height = 100 });
+            h.RunFrame();
+            Assert.Null(texture.Pixels);
+            Assert.True(texture.PixelsOnGpuOnly);
+            h.RunFrame();
+            Assert.Equal((255, 0, 0), Pixel(h, 50, 50));
+
+            // New pixels are uploaded once and then let go as well.
+            texture.Update(Solid(4, 4, 0, 0, 255).Pixels!);
+            h.RunFrame();
+            Assert.Null(texture.Pixels);
+            h.RunFrame();
+            Assert.Equal((0, 0, 255), Pixel(h, 50, 50));
+        });
+    }
+
+    [Fact]
+    public void A_picture_that_outlives_its_gpu_copy_gets_its_pixels_back()
+    {
+        window.Run(_ =>
+        {
+            var texture = Solid(3, 2, 9, 99, 199);
+            var original = texture.Pixels!.ToArray();
+            var gpu = new Kelvo.Platform.Desktop.Rendering.GpuTextures();
+            Assert.NotNull(gpu.Get(texture));
+            Assert.Null(texture.Pixels);
+            gpu.Dispose();
+            Assert.Equal(original, texture.Pixels);
+            Assert.False(texture.PixelsOnGpuOnly);
+
+            // A disposed picture stays empty.
+            var gone = Solid(2, 2, 1, 2, 3);
+            gpu = new Kelvo.Platform.Desktop.Rendering.GpuTextures();
+            gpu.Get(gone);
+            gone.Dispose();
+            gpu.Dispose();
+            Assert.Null(gone.Pixels);
+        });
+    }
+
+    [Fact]
     public void Disposed_and_forgotten_textures_leave_the_gpu()
     {
         window.Run(h =>
