@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Kelvo.Platform.Desktop.Audio;
 
 /// <summary>
-/// Sound through Raylib's audio device. Clips are decoded from MP3, WAV or OGG bytes into float samples; a clip gets a
+/// Sound through Raylib's audio device. Clips are decoded from MP3, WAV or OGG bytes into 16-bit samples; a clip gets a
 /// device sound the first time a channel plays it. A channel's playing state follows the clock and the clip length
 /// (see <see cref="AudioChannel"/>), so with no sound card everything behaves the same, silently, after one warning.
 /// Decoding needs no device and no window.
@@ -113,12 +113,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!DeviceReady || _disposed) return null;
         if (clip.NativeHandle is DeviceSound existing && !existing.Orphaned) return existing;
-        var data = new float[clip.Samples * clip.Channels];
-        clip.GetData(data);
+        var data = new short[clip.Samples * clip.Channels];
+        clip.GetPcm16(data);
         Sound sound;
-        fixed (float* p = data)
+        fixed (short* p = data)
         {
-            var wave = new Wave { SampleCount = (uint)clip.Samples, SampleRate = (uint)clip.Frequency, SampleSize = 32, Channels = (uint)clip.Channels, Data = p };
+            var wave = new Wave { SampleCount = (uint)clip.Samples, SampleRate = (uint)clip.Frequency, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
             sound = Raylib.LoadSoundFromWave(wave);
         }
         if (sound.FrameCount == 0)

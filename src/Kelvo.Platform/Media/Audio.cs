@@ -1,14 +1,19 @@
 namespace Kelvo.Platform.Media;
 
 /// <summary>
-/// A sound in memory: interleaved float samples in [-1, 1]. <see cref="Samples"/> counts samples per channel, so the
-/// data holds Samples × Channels floats and the length is Samples / Frequency seconds.
+/// A sound in memory: interleaved samples in [-1, 1], read and written as floats. <see cref="Samples"/> counts samples
+/// per channel, so the data holds Samples × Channels values and the length is Samples / Frequency seconds.
+/// The samples are kept as 16-bit PCM, half the memory of floats: the clips come from 16-bit recordings, and 16-bit
+/// samples read back unchanged (a float's excess precision is rounded to the nearest of 65536 steps).
 /// </summary>
 public sealed class AudioClip
 {
-    private float[]? _data;
+    // The scale of 16-bit PCM in float, as audio decoders convert it (-32768 is -1.0).
+    private const float PcmScale = 32768f;
 
-    private AudioClip(string name, int samples, int channels, int frequency, float[]? data)
+    private short[]? _data;
+
+    private AudioClip(string name, int samples, int channels, int frequency, short[]? data)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (samples < 0) throw new ArgumentOutOfRangeException(nameof(samples));
@@ -25,7 +30,9 @@ public sealed class AudioClip
     public static AudioClip Create(string name, int samples, int channels, int frequency, ReadOnlySpan<float> data)
     {
         if (data.Length != samples * channels) throw new ArgumentException($"Expected {samples * channels} floats, got {data.Length}.", nameof(data));
-        return new AudioClip(name, samples, channels, frequency, data.ToArray());
+        var pcm = new short[data.Length];
+        ToPcm(data, pcm);
+        return new AudioClip(name, samples, channels, frequency, pcm);
     }
 
     /// <summary>Creates a silent clip of a given shape (the simulated backend's decoded clips).</summary>
@@ -57,6 +64,23 @@ public sealed class AudioClip
         var total = Samples * Channels;
         if (offsetSamples < 0 || start > total) return false;
         var count = Math.Min(buffer.Length, total - start);
+        if (_data == null)
+        {
+            buffer[..count].Clear();
+            return true;
+        }
+        var source = _data.AsSpan(start, count);
+        for (var i = 0; i < source.Length; i++) buffer[i] = source[i] / PcmScale;
+        return true;
+    }
+
+    /// <summary>Copies the samples as 16-bit PCM, as <see cref="GetData"/> does with floats.</summary>
+    public bool GetPcm16(Span<short> buffer, int offsetSamples = 0)
+    {
+        var start = offsetSamples * Channels;
+        var total = Samples * Channels;
+        if (offsetSamples < 0 || start > total) return false;
+        var count = Math.Min(buffer.Length, total - start);
         if (_data == null) buffer[..count].Clear();
         else _data.AsSpan(start, count).CopyTo(buffer);
         return true;
@@ -67,10 +91,20 @@ public sealed class AudioClip
     {
         var start = offsetSamples * Channels;
         if (offsetSamples < 0 || start + data.Length > Samples * Channels) return false;
-        _data ??= new float[Samples * Channels];
-        data.CopyTo(_data.AsSpan(start));
+        _data ??= new short[Samples * Channels];
+        ToPcm(data, _data.AsSpan(start));
         NativeHandle = null; // the device copy is stale
         return true;
+    }
+
+    // Rounds to the nearest step; values beyond [-1, 1] are clipped, as a sound card would.
+    private static void ToPcm(ReadOnlySpan<float> from, Span<short> to)
+    {
+        for (var i = 0; i < from.Length; i++)
+        {
+            var v = from[i] * PcmScale;
+            to[i] = float.IsNaN(v) ? (short)0 : (short)Math.Clamp(MathF.Round(v), short.MinValue, short.MaxValue);
+        }
     }
 
     /// <inheritdoc />

@@ -1,11 +1,12 @@
 using Kelvo.Platform.Desktop.Audio;
 using Kelvo.Platform.Desktop.Tests.Support;
 using Kelvo.Platform.Media;
+using Raylib_cs;
 
 namespace Kelvo.Platform.Desktop.Tests.Audio;
 
 /// <summary>Clips decoded from files that FFmpeg encoded, checked against what ffprobe says about the same files.</summary>
-public class AudioDecodeTests
+public unsafe class AudioDecodeTests
 {
     public static TheoryData<string, string[], int, int, int> Files() => new()
     {
@@ -53,6 +54,55 @@ public class AudioDecodeTests
         var hertz = crossings / ((to - from) / (double)rate);
         Assert.InRange(hertz, 430, 450);
         Assert.InRange(peak, 0.05f, 1.01f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Kept_samples_are_the_decoders_own_to_half_a_16_bit_step(string file, string[] ffmpeg, int channels, int rate, int frameSamples)
+    {
+        _ = rate;
+        var bytes = MediaTool.Make(file, ffmpeg);
+        var clip = RaylibAudio.DecodeClip(bytes, file);
+        var decoded = DecoderSamples(bytes, RaylibAudio.FileType(bytes)!);
+        var kept = new float[clip.Samples * channels];
+        Assert.True(clip.GetData(kept));
+
+        // The clip starts after the MP3's silent header frame; from there on it is the decoder's output.
+        var skipped = decoded.Length - kept.Length;
+        Assert.Equal(file.EndsWith(".mp3", StringComparison.Ordinal) ? frameSamples * channels : 0, skipped);
+        var worst = 0f;
+        for (var i = 0; i < kept.Length; i++) worst = Math.Max(worst, Math.Abs(kept[i] - decoded[skipped + i]));
+        if (file.EndsWith(".wav", StringComparison.Ordinal)) Assert.Equal(0f, worst); // 16-bit in, 16-bit kept
+        else Assert.InRange(worst, 0f, 0.5f / 32768 + 1e-7f);
+    }
+
+    [Fact]
+    public void Samples_beyond_full_scale_are_clipped_and_16_bit_values_come_back_unchanged()
+    {
+        float[] written = [-1.5f, -1f, -0.5f, 0f, 1f / 32768, 0.25f, 32767f / 32768, 1f, 2f, float.NaN];
+        var clip = AudioClip.Create("edge", written.Length, 1, 8000, written);
+        var read = new float[written.Length];
+        Assert.True(clip.GetData(read));
+        Assert.Equal([-1f, -1f, -0.5f, 0f, 1f / 32768, 0.25f, 32767f / 32768, 32767f / 32768, 32767f / 32768, 0f], read);
+
+        var pcm = new short[4];
+        Assert.True(clip.GetPcm16(pcm, offsetSamples: 3));
+        Assert.Equal([0, 1, 8192, 32767], pcm);
+    }
+
+    private static float[] DecoderSamples(byte[] bytes, string type)
+    {
+        var wave = Raylib.LoadWaveFromMemory(type, bytes);
+        var samples = Raylib.LoadWaveSamples(wave);
+        try
+        {
+            return new ReadOnlySpan<float>(samples, (int)(wave.SampleCount * wave.Channels)).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadWaveSamples(samples);
+            Raylib.UnloadWave(wave);
+        }
     }
 
     [Fact]
