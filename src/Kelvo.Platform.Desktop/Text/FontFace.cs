@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -12,29 +13,58 @@ public sealed record GlyphBitmap(int CodePoint, int Width, int Height, int Left,
 }
 
 /// <summary>
-/// One font file opened for layout and rasterisation: its metrics (<see cref="TrueTypeFile"/>) and its bytes in native
-/// memory for Raylib's glyph rasteriser. Glyphs are rasterised on request, so a face costs only its file in memory.
+/// One font file opened for layout and rasterisation: its metrics (<see cref="TrueTypeFile"/>) and its bytes for
+/// Raylib's glyph rasteriser. Glyphs are rasterised on request, so a face costs only its file in memory, held once: the
+/// metrics and the rasteriser read the same pinned array.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
-    private byte* _native;
+    private byte[]? _file;
+    private readonly byte* _native;
     private readonly int _length;
 
-    /// <summary>Opens face <paramref name="faceIndex"/> of the font bytes; <paramref name="name"/> labels it in logs.</summary>
-    public FontFace(string name, byte[] data, int faceIndex = 0)
+    /// <summary>Opens face <paramref name="faceIndex"/> of the font bytes (copied); <paramref name="name"/> labels it in logs.</summary>
+    public FontFace(string name, byte[] data, int faceIndex = 0) : this(PinnedCopy(data), name, faceIndex)
     {
-        Name = name;
-        Metrics = new TrueTypeFile(data, faceIndex);
-        _length = data.Length;
-        _native = (byte*)NativeMemory.Alloc((nuint)data.Length);
-        data.CopyTo(new Span<byte>(_native, data.Length));
-        // Raylib reads the table directory at the start of the file, so a face of a collection gets its own
-        // directory copied there; the table offsets are absolute and stay valid.
-        if (Metrics.FaceOffset > 0) MoveDirectoryToStart(new Span<byte>(_native, data.Length), Metrics.FaceOffset);
     }
 
-    /// <summary>Opens a font file.</summary>
-    public static FontFace FromFile(string path, int faceIndex = 0) => new(Path.GetFileName(path), File.ReadAllBytes(path), faceIndex);
+    // Takes a pinned array as the face's own.
+    private FontFace(byte[] pinned, string name, int faceIndex)
+    {
+        Name = name;
+        Metrics = new TrueTypeFile(pinned, faceIndex);
+        _file = pinned;
+        _length = pinned.Length;
+        _native = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(pinned));
+        // Raylib reads the table directory at the start of the file, so a face of a collection gets its own
+        // directory copied there; the table offsets are absolute and stay valid, and the metrics are already read.
+        if (Metrics.FaceOffset > 0) MoveDirectoryToStart(pinned, Metrics.FaceOffset);
+    }
+
+    /// <summary>Opens a font file, read straight into the array the face keeps.</summary>
+    public static FontFace FromFile(string path, int faceIndex = 0)
+    {
+        using var file = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(file);
+        if (length > Array.MaxLength) throw new InvalidDataException($"The font file {path} is too large.");
+        var data = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+        var read = 0;
+        while (read < data.Length)
+        {
+            var n = RandomAccess.Read(file, data.AsSpan(read), read);
+            if (n == 0) throw new InvalidDataException($"The font file {path} ended early.");
+            read += n;
+        }
+        return new FontFace(data, Path.GetFileName(path), faceIndex);
+    }
+
+    private static byte[] PinnedCopy(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var copy = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
+        data.CopyTo(copy, 0);
+        return copy;
+    }
 
     /// <summary>A label for logs (the file name).</summary>
     public string Name { get; }
@@ -52,7 +82,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Rasterises the code points (all of which the face must have) at Raylib pixel height <paramref name="rasterHeight"/>.</summary>
     public GlyphBitmap[] Rasterize(ReadOnlySpan<int> codePoints, int rasterHeight)
     {
-        ObjectDisposedException.ThrowIf(_native == null, this);
+        ObjectDisposedException.ThrowIf(_file == null, this);
         if (codePoints.Length == 0) return [];
         var result = new GlyphBitmap[codePoints.Length];
         // Raylib places glyphs against the top of the ascent, rounded down; undo that to get the baseline offset.
@@ -93,11 +123,6 @@ public sealed unsafe class FontFace : IDisposable
         file.Slice(faceOffset, size).CopyTo(file); // may overlap; Span.CopyTo handles that
     }
 
-    /// <summary>Frees the native copy of the font.</summary>
-    public void Dispose()
-    {
-        if (_native == null) return;
-        NativeMemory.Free(_native);
-        _native = null;
-    }
+    /// <summary>Ends rasterising; the metrics stay readable, and the bytes go when the face is collected.</summary>
+    public void Dispose() => _file = null;
 }

@@ -41,6 +41,19 @@ public sealed class GlyphRasterTests : IDisposable
     }
 
     [Fact]
+    public void A_face_opened_from_bytes_keeps_its_own_copy_and_draws_as_the_file_does()
+    {
+        var bytes = File.ReadAllBytes(TestFonts.KaiPath);
+        using var face = new FontFace("kai", bytes);
+        var fromFile = _kai.Rasterize(['学'], 40).Single();
+        Array.Clear(bytes); // the caller reuses its array
+        var drawn = face.Rasterize(['学'], 40).Single();
+        Assert.Equal(fromFile.Coverage, drawn.Coverage);
+        face.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => face.Rasterize(['学'], 40));
+    }
+
+    [Fact]
     public void A_space_has_no_ink()
     {
         Assert.True(_kai.Rasterize([' '], 40).Single().IsEmpty);
