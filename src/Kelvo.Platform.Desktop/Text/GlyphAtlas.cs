@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kelvo.Platform.Desktop.Text;
@@ -87,12 +88,13 @@ public sealed class GlyphAtlas : IDisposable
         return new AtlasGlyph(_pages.Count - 1, new Rectangle(at.X, at.Y, bitmap.Width, bitmap.Height), bitmap.Left, bitmap.Top);
     }
 
-    /// <summary>One page: shelves of glyphs, the grey + alpha pixels on the CPU side and the dirty rows to upload.</summary>
+    /// <summary>One page: shelves of glyphs and the glyphs not yet sent to the GPU. The page keeps no copy of its
+    /// pixels: under a software renderer the texture itself already sits in this process's memory.</summary>
     private sealed unsafe class Page : IDisposable
     {
-        private readonly byte[] _pixels = new byte[PageSize * PageSize * 2];
+        private readonly List<((int X, int Y) At, GlyphBitmap Bitmap)> _pending = new();
+        private byte[] _scratch = [];
         private int _shelfY, _shelfHeight, _x;
-        private int _dirtyTop = int.MaxValue, _dirtyBottom;
         private Texture2D _texture;
         private bool _created;
 
@@ -126,49 +128,52 @@ public sealed class GlyphAtlas : IDisposable
             }
             _x += bitmap.Width + 2 * Padding;
             _shelfHeight = Math.Max(_shelfHeight, bitmap.Height + 2 * Padding);
-            for (var row = 0; row < bitmap.Height; row++)
-            {
-                var o = ((at.Y + row) * PageSize + at.X) * 2;
-                for (var col = 0; col < bitmap.Width; col++)
-                {
-                    _pixels[o + col * 2] = 255;
-                    _pixels[o + col * 2 + 1] = bitmap.Coverage[row * bitmap.Width + col];
-                }
-            }
-            _dirtyTop = Math.Min(_dirtyTop, at.Y);
-            _dirtyBottom = Math.Max(_dirtyBottom, at.Y + bitmap.Height);
+            _pending.Add((at, bitmap));
         }
 
         public Texture2D Upload()
         {
             if (!_created)
             {
-                fixed (byte* p = _pixels)
+                // A cleared page, so the padding around every glyph stays transparent.
+                var clear = (byte*)NativeMemory.AllocZeroed(PageSize * PageSize * 2);
+                try
                 {
-                    var image = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    var image = new Image { Data = clear, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                     _texture = Raylib.LoadTextureFromImage(image);
+                }
+                finally
+                {
+                    NativeMemory.Free(clear);
                 }
                 if (_texture.Id == 0) throw new InvalidOperationException("The GPU refused a glyph atlas page.");
                 Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
                 _created = true;
-                _dirtyTop = int.MaxValue;
-                _dirtyBottom = 0;
             }
-            else if (_dirtyTop < _dirtyBottom)
-            {
-                // Whole rows keep the upload one contiguous block of the CPU copy.
-                fixed (byte* p = _pixels)
-                    Raylib.UpdateTextureRec(_texture, new Rectangle(0, _dirtyTop, PageSize, _dirtyBottom - _dirtyTop), p + _dirtyTop * PageSize * 2);
-                _dirtyTop = int.MaxValue;
-                _dirtyBottom = 0;
-            }
+            foreach (var (at, bitmap) in _pending) Send(at, bitmap);
+            _pending.Clear();
             return _texture;
+        }
+
+        // White ink whose alpha is the glyph's coverage, so a glyph takes the tint of its text.
+        private void Send((int X, int Y) at, GlyphBitmap bitmap)
+        {
+            var size = bitmap.Width * bitmap.Height * 2;
+            if (_scratch.Length < size) _scratch = new byte[Math.Max(size, 4096)];
+            for (var i = 0; i < bitmap.Width * bitmap.Height; i++)
+            {
+                _scratch[i * 2] = 255;
+                _scratch[i * 2 + 1] = bitmap.Coverage[i];
+            }
+            fixed (byte* p = _scratch)
+                Raylib.UpdateTextureRec(_texture, new Rectangle(at.X, at.Y, bitmap.Width, bitmap.Height), p);
         }
 
         public void Dispose()
         {
             if (_created) Raylib.UnloadTexture(_texture);
             _created = false;
+            _pending.Clear();
         }
     }
 }

@@ -155,6 +155,27 @@ public sealed class TextureLifetimeTests : IDisposable
         });
     }
 
+    [Fact]
+    public void Glyphs_added_to_a_page_frame_by_frame_draw_as_those_packed_at_once()
+    {
+        window.Run(h =>
+        {
+            var field = h.Engine.Root.AddChild(new UiTextField { Text = "学", FontSize = 96, Width = 1280, Height = 200 });
+            h.Renderer.Atlas.Clear();
+            h.RunFrame();
+            field.Text = "学字g你好";
+            h.RunFrame();
+            var (_, _, stepwise) = h.Window.ReadCanvas();
+            Assert.Equal(1, h.Renderer.Atlas.PageCount);
+
+            h.Renderer.Atlas.Clear();
+            h.RunFrame();
+            var (_, _, atOnce) = h.Window.ReadCanvas();
+            Assert.Equal(atOnce, stepwise);
+            Assert.Contains(stepwise, b => b < 128); // ink was drawn
+        });
+    }
+
     private const int RaylibRendererLimit = Kelvo.Platform.Desktop.Rendering.RaylibRenderer.MaxAtlasPages;
 
     private static uint ShowAndForget(DesktopHost h, UiImage image)
