@@ -325,7 +325,7 @@ public static class ScreenshotTour
             var path = Path.Combine(folder, stop.ScreenClass + ".png");
             host.SaveScreenshot(path);
             Log.Info($"screenshot tour: {stop.ScreenClass} saved to {path} (resident {Kelvo.Platform.Diagnostics.ProcessMemory.ResidentMiB():0} MiB, " +
-                     $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB)");
+                     $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB, {host.Renderer.Textures.Count} textures {host.Renderer.Textures.Bytes / 1048576.0:0} MiB)");
         }
         return guide;
     }

@@ -1,4 +1,5 @@
 using Kelvo.Platform.Automation;
+using Kelvo.Platform.Desktop.Memory;
 using Kelvo.Platform.Desktop.Audio;
 using Kelvo.Platform.Desktop.Images;
 using Kelvo.Platform.Desktop.Input;
@@ -82,6 +83,7 @@ public sealed class DesktopHost : IDisposable
     {
         var fontPath = options.FontPath ?? DefaultFontPath;
         if (!File.Exists(fontPath)) throw new FileNotFoundException("The bundled Kai font was not found.", fontPath);
+        NativeHeap.Configure();
         Clock = new SystemClock();
         Window = new DesktopWindow(options.Title, CanvasWidth, CanvasHeight, options.WindowWidth, options.WindowHeight, options.TargetFps);
         try
@@ -103,6 +105,7 @@ public sealed class DesktopHost : IDisposable
                 Input = Input,
                 Renderer = Renderer,
                 Device = new DesktopDevice(),
+                ReclaimMemory = NativeHeap.ReclaimAfterScreen,
                 Platform = RuntimePlatform.Desktop,
                 Random = options.Random ?? new Random(),
             });

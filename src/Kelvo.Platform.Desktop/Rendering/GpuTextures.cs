@@ -15,6 +15,9 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>Textures currently on the GPU.</summary>
     public int Count => _all.Count;
 
+    /// <summary>The pixels of the textures currently on the GPU, in bytes.</summary>
+    public long Bytes => _all.Sum(e => (long)e.Gpu.Texture.Width * e.Gpu.Texture.Height * 4);
+
     /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (or was disposed). After
     /// an upload the texture's CPU copy goes: under a software renderer the GPU copy sits in this process's memory too.</summary>
     public Texture2D? Get(Texture texture)

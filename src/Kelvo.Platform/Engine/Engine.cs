@@ -32,6 +32,8 @@ public sealed class Engine
     private double _lastInput = double.NegativeInfinity;
     private double _lastDrawn;
     private bool _redrawRequested;
+    private bool _reclaimRequested;
+    private double _lastReclaim = double.NegativeInfinity;
     private bool _keepAwake;
     private bool _quitting;
 
@@ -282,8 +284,30 @@ public sealed class Engine
             FramesDrawn++;
             foreach (var p in _videoPlayers) _drawnVideoFrames[p] = p.Frame;
             renderer.Render(Root);
+            ReclaimIfDue();
         }
         else renderer.SkipFrame();
+    }
+
+    // ---- memory ----
+
+    /// <summary>The least time between two reclaims, seconds: screens that close one after another share one.</summary>
+    public double ReclaimInterval { get; set; } = 1;
+
+    /// <summary>How many times the closed screens' memory was given back.</summary>
+    public int Reclaims { get; private set; }
+
+    /// <summary>Asks for <see cref="PlatformServices.ReclaimMemory"/> after the next drawn frame, when the renderer has
+    /// let go of what the closed screen drew. Removing a UI package asks for it.</summary>
+    public void RequestMemoryReclaim() => _reclaimRequested = Services.ReclaimMemory != null;
+
+    private void ReclaimIfDue()
+    {
+        if (!_reclaimRequested || RealTime - _lastReclaim < ReclaimInterval) return;
+        _reclaimRequested = false;
+        _lastReclaim = RealTime;
+        Reclaims++;
+        Services.ReclaimMemory!();
     }
 
     // A 25 frames/s video under a 60 frames/s loop needs only the frames that show a new picture.

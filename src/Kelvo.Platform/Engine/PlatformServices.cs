@@ -44,6 +44,10 @@ public sealed class PlatformServices
     /// <summary>Device functions: keep the screen awake, quit.</summary>
     public IDeviceControl? Device { get; init; }
 
+    /// <summary>Gives the memory of a closed screen back to the system, once its pictures left the GPU; none where
+    /// memory is left to the runtime (headless). See <see cref="Engine.ReclaimInterval"/>.</summary>
+    public Action? ReclaimMemory { get; init; }
+
     /// <summary>The platform the app reports as running on.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 

@@ -23,9 +23,9 @@ public sealed class HeadlessPlatform
 
     /// <summary>Creates a headless engine; pass <paramref name="preferences"/> to share a store between runs. The built-in
     /// fonts are those of the program's "Assets/Fonts" folder unless <paramref name="fonts"/> says otherwise; nothing is
-    /// drawn unless a <paramref name="renderer"/> is given.</summary>
+    /// drawn unless a <paramref name="renderer"/> is given, and closed screens give memory back only through <paramref name="reclaimMemory"/>.</summary>
     public static HeadlessPlatform Create(IPreferences? preferences = null, int randomSeed = 1234, DateTime? localStart = null, IBuiltInFonts? fonts = null,
-        IRenderer? renderer = null)
+        IRenderer? renderer = null, Action? reclaimMemory = null)
     {
         var clock = new VirtualClock(localStart);
         var audio = new SimulatedAudioBackend(clock);
@@ -43,6 +43,7 @@ public sealed class HeadlessPlatform
             BuiltInFonts = fonts ?? new FontFolder(FontFolder.DefaultFolder),
             Device = device,
             Renderer = renderer,
+            ReclaimMemory = reclaimMemory,
             Platform = RuntimePlatform.Desktop,
             Random = new Random(randomSeed),
         });

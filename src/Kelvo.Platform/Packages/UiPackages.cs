@@ -68,7 +68,9 @@ public sealed class UiPackages
     /// afterwards. Removing a package that is not added does nothing.</summary>
     public void RemovePackage(string name)
     {
-        if (_added.Remove(name, out var p)) p.ReleasePictures();
+        if (!_added.Remove(name, out var p)) return;
+        p.ReleasePictures();
+        _engine.RequestMemoryReclaim();
     }
 
     /// <summary>Removes every package.</summary>

@@ -67,7 +67,7 @@ public sealed partial class WebRequestDownloadItem
     public static string CacheSummary()
     {
         var pictures = DownLoadTex.Values.Sum(t => (long)t.Width * t.Height * 4) / 1048576.0;
-        var sounds = DownLoadAudio.Values.Sum(c => (long)c.Samples * c.Channels * sizeof(float)) / 1048576.0;
+        var sounds = DownLoadAudio.Values.Sum(c => (long)c.Samples * c.Channels * sizeof(short)) / 1048576.0;
         return $"{DownLoadTex.Count} pictures {pictures:0.0} MiB, {DownLoadAudio.Count} sounds {sounds:0.0} MiB, {DownLoadAss.Count} bundles";
     }
 
