@@ -5,6 +5,10 @@ using BenchmarkDotNet.Running;
 // Desktop start-up beside a minimal window (see DesktopStartup.cs): xvfb-run -a dotnet run -c Release --project bench/Kelvo.Bench -- desktop-startup 7 PROGRAM...
 if (args is ["desktop-startup", ..])
     return Kelvo.Bench.DesktopStartup.Run(args[1..]);
+// Peak memory over the screenshot tour, builds beside the minimal window (see TourMemory.cs):
+// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelvo.Bench -- tour-memory 5 PROGRAM...
+if (args is ["tour-memory", ..])
+    return Kelvo.Bench.TourMemory.Run(args[1..]);
 // A whole lesson's peak memory (see LessonBenchmark.cs): dotnet run -c Release --project bench/Kelvo.Bench -- lesson-memory
 if (args is ["lesson-memory"])
     return await Kelvo.Bench.LessonBenchmark.RunWholeLesson();
