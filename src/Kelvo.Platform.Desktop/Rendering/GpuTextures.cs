@@ -18,8 +18,9 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>The pixels of the textures currently on the GPU, in bytes.</summary>
     public long Bytes => _all.Sum(e => (long)e.Gpu.Texture.Width * e.Gpu.Texture.Height * 4);
 
-    /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (or was disposed). After
-    /// an upload the texture's CPU copy goes: under a software renderer the GPU copy sits in this process's memory too.</summary>
+    /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (or was disposed). A
+    /// picture's CPU copy goes once it is uploaded: under a software renderer the GPU copy sits in this process's memory
+    /// too. A texture whose pixels change (a video) keeps them: they are its owner's buffer, reused frame after frame.</summary>
     public Texture2D? Get(Texture texture)
     {
         if (texture.IsDisposed) return null;
@@ -29,7 +30,6 @@ public sealed unsafe class GpuTextures : IDisposable
             {
                 fixed (byte* p = changed) Raylib.UpdateTexture(gpu.Texture, p);
                 gpu.Version = texture.Version;
-                texture.ReleasePixels();
             }
             return gpu.Texture;
         }
@@ -46,7 +46,7 @@ public sealed unsafe class GpuTextures : IDisposable
         var created = new GpuTexture(t) { Version = texture.Version };
         texture.NativeHandle = created;
         _all.Add((new WeakReference<Texture>(texture), created));
-        texture.ReleasePixels();
+        if (texture.Version == 0) texture.ReleasePixels();
         return t;
     }
 

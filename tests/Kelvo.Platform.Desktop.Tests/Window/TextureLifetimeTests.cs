@@ -58,11 +58,11 @@ public sealed class TextureLifetimeTests : IDisposable
             h.RunFrame();
             Assert.Equal((255, 0, 0), Pixel(h, 50, 50));
 
-            // New pixels are uploaded once and then let go as well.
-            texture.Update(Solid(4, 4, 0, 0, 255).Pixels!);
+            // Pixels that change are their owner's buffer (a video's): they stay.
+            var frame = Solid(4, 4, 0, 0, 255).Pixels!;
+            texture.Update(frame);
             h.RunFrame();
-            Assert.Null(texture.Pixels);
-            h.RunFrame();
+            Assert.Same(frame, texture.Pixels);
             Assert.Equal((0, 0, 255), Pixel(h, 50, 50));
         });
     }
