@@ -179,6 +179,14 @@ public sealed class Harness : IAsyncDisposable
     public async Task<(HttpStatusCode Status, XDocument Reply)> PostXmlRawAsync(string address, string xml, bool encode = true,
         string? signature = null)
     {
+        var (status, _, reply) = await PostXmlBytesAsync(address, xml, encode, signature);
+        return (status, XDocument.Parse(Encoding.UTF8.GetString(reply)));
+    }
+
+    /// <summary>Posts an XML command as <see cref="PostXmlRawAsync"/> does; the reply as sent, with its content type.</summary>
+    public async Task<(HttpStatusCode Status, string? ContentType, byte[] Reply)> PostXmlBytesAsync(string address, string xml,
+        bool encode = true, string? signature = null)
+    {
         var body = encode ? Uri.EscapeDataString(xml) : xml;
         using var request = new HttpRequestMessage(HttpMethod.Post, address)
         {
@@ -191,7 +199,7 @@ public sealed class Harness : IAsyncDisposable
         if (signature.Length > 0)
             request.Headers.Add("Kelvo-Signature", signature);
         using var response = await Http.SendAsync(request);
-        return (response.StatusCode, XDocument.Parse(await response.Content.ReadAsStringAsync()));
+        return (response.StatusCode, response.Content.Headers.ContentType?.ToString(), await response.Content.ReadAsByteArrayAsync());
     }
 
     /// <summary>The signature header of an XML body: "timestamp.HMAC-SHA256(token; timestamp + LF + body)".</summary>
