@@ -86,14 +86,15 @@ public static class ServerWrk
                 foreach (var row in rows)
                     results[row].Add(await Wrk(row.Addresses, connections, seconds, row.Command, row.Signed, script));
 
-            Console.WriteLine($"{"row",-40} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7}");
+            Console.WriteLine($"{"row",-40} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7} {"reply B",8}");
             var bare = results[rows[0]];
             foreach (var row in rows)
             {
                 var mine = results[row];
                 Console.WriteLine($"{row.Name,-40} {Median(mine.Select(r => r.RequestsPerSecond)),10:F0} {Median(mine.Select(r => r.P50)),8:F2} " +
                                   $"{Median(mine.Select(r => r.P99)),8:F2} {mine.Sum(r => r.Failures),9} " +
-                                  $"{Median(mine.Select((r, i) => r.RequestsPerSecond / bare[i].RequestsPerSecond)),7:F2}");
+                                  $"{Median(mine.Select((r, i) => r.RequestsPerSecond / bare[i].RequestsPerSecond)),7:F2} " +
+                                  $"{Median(mine.Select(r => r.BytesPerReply)),8:F0}");
             }
             return 0;
         }
@@ -148,7 +149,8 @@ public static class ServerWrk
             return l.Uid + "," + Kelvo.Net.WebRequestDownloadItem.SignXml(body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), l.Token);
         }));
 
-    private sealed record WrkResult(double RequestsPerSecond, double P50, double P99, long Failures);
+    /// <summary>One wrk run; <see cref="BytesPerReply"/> is what wrk read per request, headers included.</summary>
+    private sealed record WrkResult(double RequestsPerSecond, double P50, double P99, long Failures, double BytesPerReply);
 
     // Runs one wrk per address at once; adds their rates, takes the worst percentiles.
     private static async Task<WrkResult> Wrk(string[] addresses, int connections, int seconds, string command, string signed, string script)
@@ -174,7 +176,8 @@ public static class ServerWrk
             });
         }).ToArray();
         var results = await Task.WhenAll(runs);
-        return new WrkResult(results.Sum(r => r.RequestsPerSecond), results.Max(r => r.P50), results.Max(r => r.P99), results.Sum(r => r.Failures));
+        return new WrkResult(results.Sum(r => r.RequestsPerSecond), results.Max(r => r.P50), results.Max(r => r.P99), results.Sum(r => r.Failures),
+            results.Average(r => r.BytesPerReply));
     }
 
     private static WrkResult Parse(string output)
@@ -190,10 +193,17 @@ public static class ServerWrk
         var rate = Regex.Match(output, @"Requests/sec:\s+([\d.]+)");
         var failures = Regex.Match(output, @"failures: (\d+)");
         var non2xx = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)");
-        if (!rate.Success)
+        var transfer = Regex.Match(output, @"Transfer/sec:\s+([\d.]+)(B|KB|MB|GB)");
+        if (!rate.Success || !transfer.Success)
             throw new InvalidOperationException("wrk gave no rate:\n" + output);
-        return new WrkResult(double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture), Latency("50"), Latency("99"),
-            (failures.Success ? long.Parse(failures.Groups[1].Value) : 0) + (non2xx.Success ? long.Parse(non2xx.Groups[1].Value) : 0));
+        var requestsPerSecond = double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture);
+        var bytesPerSecond = double.Parse(transfer.Groups[1].Value, CultureInfo.InvariantCulture) * transfer.Groups[2].Value switch
+        {
+            "KB" => 1024, "MB" => 1024 * 1024, "GB" => 1024 * 1024 * 1024, _ => 1,
+        };
+        return new WrkResult(requestsPerSecond, Latency("50"), Latency("99"),
+            (failures.Success ? long.Parse(failures.Groups[1].Value) : 0) + (non2xx.Success ? long.Parse(non2xx.Groups[1].Value) : 0),
+            bytesPerSecond / requestsPerSecond);
     }
 
     /// <summary>A server process; its address is given, or the first "http://…" it prints.</summary>

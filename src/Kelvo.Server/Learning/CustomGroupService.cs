@@ -1,6 +1,6 @@
-using System.Text;
 using Kelvo.Server.Accounts;
 using Kelvo.Server.Content;
+using Kelvo.Server.Protocol;
 using Kelvo.Server.Storage;
 
 namespace Kelvo.Server.Learning;
@@ -78,10 +78,11 @@ public sealed class CustomGroupService
     {
         var id = Owned(uid, groupId);
         var group = Groups(uid).First(g => g.Id == id);
-        var builder = new StringBuilder("<Date>");
+        using var markup = new XmlMarkup();
+        markup.Raw("<Date>");
         foreach (var character in group.Characters)
-            zi.Write(builder, character.Id, scores.GetValueOrDefault(character.Id));
-        return builder.Append("</Date>").ToString();
+            zi.Write(markup, character.Id, scores.GetValueOrDefault(character.Id));
+        return markup.Raw("</Date>").ToString();
     }
 
     private long Owned(string uid, string groupId)

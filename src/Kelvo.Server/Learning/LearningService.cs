@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Kelvo.Server.Accounts;
 using Kelvo.Server.Content;
 using Kelvo.Server.Protocol;
@@ -76,7 +75,7 @@ public sealed class LearningService
     // ---- Replies of the learning server ----
 
     /// <summary>The "Login" reply: the learner's counters under <c>root/UserInfo</c>.</summary>
-    public string Login(string uid) => ReadLearner(uid, (connection, learner) =>
+    public XmlMarkup Login(string uid) => ReadLearner(uid, (connection, learner) =>
     {
         var chapter = ChapterOfDay(learner.Day);
         return new XmlReply().Raw("<UserInfo>")
@@ -89,11 +88,11 @@ public sealed class LearningService
             .Element("Story", chapter.Story)
             .Element("StoryChapterId", chapter.Chapter)
             .Element("Book", learner.Book)
-            .Raw("</UserInfo>").ToString();
+            .Raw("</UserInfo>");
     });
 
     /// <summary>The "startLearn" reply: four <c>Date</c> elements, the day before yesterday to tomorrow.</summary>
-    public string StartLearn(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
+    public XmlMarkup StartLearn(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
     {
         var scores = learner.Scores;
         var reply = new XmlReply();
@@ -105,44 +104,43 @@ public sealed class LearningService
         {
             reply.Raw("<Date>");
             foreach (var id in ids)
-                zi.Write(reply.Builder, id, scores.GetValueOrDefault(id));
+                zi.Write(reply, id, scores.GetValueOrDefault(id));
             reply.Raw("</Date>");
         }
-        return reply.ToString();
+        return reply;
     });
 
     /// <summary>The "LearnState" reply: the count of calendar days since the learner began, today's and tomorrow's story.</summary>
-    public string LearnState(string uid) => ReadLearner(uid, (connection, learner) =>
+    public XmlMarkup LearnState(string uid) => ReadLearner(uid, (connection, learner) =>
         new XmlReply()
             .Element("Days", Today.DayNumber - learner.StartedOn.DayNumber + 1)
             .Element("Story1", ChapterLabel(learner.Day))
-            .Element("Story2", ChapterLabel(learner.Day + 1))
-            .ToString());
+            .Element("Story2", ChapterLabel(learner.Day + 1)));
 
     /// <summary>
     /// The "LearnHistory" reply for the parents' progress chart: under <c>root/Learned</c> one <c>Day</c> per
     /// completed learning day (the last <see cref="HistoryDays"/>, oldest first) with the number of characters it
     /// taught, and under <c>root/Scores</c> one <c>Score</c> per point 0 to 10 with how many learned characters hold it.
     /// </summary>
-    public string LearnHistory(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
+    public XmlMarkup LearnHistory(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
     {
         var completed = learner.Days.Where(d => d.Key < learner.Day || (d.Key == learner.Day && learner.Stage >= 4))
             .TakeLast(HistoryDays);
         var reply = new XmlReply().Raw("<Learned>");
         foreach (var (day, ids) in completed)
-            reply.Builder.Append("<Day").Attribute("day", day).Attribute("count", ids.Distinct().Count()).Append("/>");
+            reply.Raw("<Day").Attribute("day", day).Attribute("count", ids.Distinct().Count()).Raw("/>");
         reply.Raw("</Learned><Scores>");
         var scores = learner.Scores;
         var perPoint = new int[StagePoints[^1] + 1];
         foreach (var id in learner.Learned())
             perPoint[Math.Clamp(scores.GetValueOrDefault(id), 0, perPoint.Length - 1)]++;
         for (var point = 0; point < perPoint.Length; point++)
-            reply.Builder.Append("<Score").Attribute("point", point).Attribute("count", perPoint[point]).Append("/>");
-        return reply.Raw("</Scores>").ToString();
+            reply.Raw("<Score").Attribute("point", point).Attribute("count", perPoint[point]).Raw("/>");
+        return reply.Raw("</Scores>");
     });
 
     /// <summary>Records that today's lesson reached <paramref name="stage"/> (1 to 4).</summary>
-    public string LearnSetup(string uid, int stage) => WithLearner(uid, (connection, learner) =>
+    public XmlMarkup LearnSetup(string uid, int stage) => WithLearner(uid, (connection, learner) =>
     {
         if (stage is < 1 or > 4)
             throw new RefusedException("学习进度应为1到4");
@@ -150,7 +148,7 @@ public sealed class LearningService
         if (today.Length == 0)
             throw new RefusedException("当前没有学习数据！");
         if (stage <= learner.Stage)
-            return new XmlReply().Element("TodaySetup", learner.Stage).ToString();
+            return new XmlReply().Element("TodaySetup", learner.Stage);
         foreach (var id in today)
             connection.Execute("INSERT INTO scores(uid, zi, point) VALUES(@uid, @zi, @point) " +
                 "ON CONFLICT(uid, zi) DO UPDATE SET point = CASE WHEN excluded.point > scores.point THEN excluded.point ELSE scores.point END",
@@ -164,14 +162,14 @@ public sealed class LearningService
                 ("@uid", uid), ("@day", learner.Day), ("@sticker", (learner.Day - 1) % StickerKinds + 1));
         }
         SaveLearner(connection, learner);
-        return new XmlReply().Element("TodaySetup", learner.Stage).ToString();
+        return new XmlReply().Element("TodaySetup", learner.Stage);
     });
 
     /// <summary>
     /// Records the stars (1 to 3) that today's quiz 1, 2 or 3 earned; a replay keeps the better result.
     /// Replies like <see cref="Rewards"/>.
     /// </summary>
-    public string QuizStars(string uid, int quiz, int stars) => WithLearner(uid, (connection, learner) =>
+    public XmlMarkup QuizStars(string uid, int quiz, int stars) => WithLearner(uid, (connection, learner) =>
     {
         if (quiz is < 1 or > QuizCount)
             throw new RefusedException("测验编号应为1到3");
@@ -189,9 +187,9 @@ public sealed class LearningService
     /// The "Rewards" reply: under <c>root/Rewards</c> one <c>Day</c> per learning day that earned stars or a
     /// sticker, oldest first, with its <c>Quiz</c> stars; <c>today</c> names the current learning day.
     /// </summary>
-    public string Rewards(string uid) => ReadLearner(uid, WriteRewards);
+    public XmlMarkup Rewards(string uid) => ReadLearner(uid, WriteRewards);
 
-    private static string WriteRewards(DatabaseConnection connection, Learner learner)
+    private static XmlMarkup WriteRewards(DatabaseConnection connection, Learner learner)
     {
         var stars = new List<(int Day, int Quiz, int Stars)>();
         using (var reader = connection.Query("SELECT day, quiz, stars FROM quiz_stars WHERE uid = @uid", ("@uid", learner.Uid)))
@@ -203,19 +201,19 @@ public sealed class LearningService
                 stickers[reader.GetInt32(0)] = reader.GetInt32(1);
 
         var reply = new XmlReply();
-        reply.Builder.Append("<Rewards").Attribute("today", learner.Day).Append('>');
+        reply.Raw("<Rewards").Attribute("today", learner.Day).Raw(">");
         foreach (var day in stars.Select(s => s.Day).Concat(stickers.Keys).Distinct().Order())
         {
-            reply.Builder.Append("<Day").Attribute("day", day).Attribute("sticker", stickers.GetValueOrDefault(day)).Append('>');
+            reply.Raw("<Day").Attribute("day", day).Attribute("sticker", stickers.GetValueOrDefault(day)).Raw(">");
             foreach (var (_, quiz, count) in stars.Where(s => s.Day == day).OrderBy(s => s.Quiz))
-                reply.Builder.Append("<Quiz").Attribute("number", quiz).Attribute("stars", count).Append("/>");
-            reply.Builder.Append("</Day>");
+                reply.Raw("<Quiz").Attribute("number", quiz).Attribute("stars", count).Raw("/>");
+            reply.Raw("</Day>");
         }
-        return reply.Raw("</Rewards>").ToString();
+        return reply.Raw("</Rewards>");
     }
 
     /// <summary>Changes the daily count (3 to 10) and the review setting (0 to 3), then recomposes today.</summary>
-    public string ChangeInfo(string uid, int dailyCount, int reviewSetting) => WithLearner(uid, (connection, learner) =>
+    public XmlMarkup ChangeInfo(string uid, int dailyCount, int reviewSetting) => WithLearner(uid, (connection, learner) =>
     {
         if (dailyCount is < 3 or > 10)
             throw new RefusedException("请输入3-10之间的数字!");
@@ -225,22 +223,22 @@ public sealed class LearningService
         learner.Review = reviewSetting;
         Recompose(connection, learner);
         SaveLearner(connection, learner);
-        return new XmlReply().ToString();
+        return new XmlReply();
     });
 
     /// <summary>Switches the textbook and recomposes today.</summary>
-    public string SetBook(string uid, int book) => WithLearner(uid, (connection, learner) =>
+    public XmlMarkup SetBook(string uid, int book) => WithLearner(uid, (connection, learner) =>
     {
         if (!Books.Contains(book) || content.Book(book) == null)
             throw new RefusedException("没有这本书");
         learner.Book = book;
         Recompose(connection, learner);
         SaveLearner(connection, learner);
-        return new XmlReply().ToString();
+        return new XmlReply();
     });
 
     /// <summary>One page of the current textbook; flag "0" not learned, "1" learned, "2" set aside.</summary>
-    public string Library(string uid, int page) => ReadLearner(uid, (connection, learner) =>
+    public XmlMarkup Library(string uid, int page) => ReadLearner(uid, (connection, learner) =>
     {
         var book = content.Book(learner.Book) ?? content.Book(DefaultBook);
         var ids = book?.Characters ?? [];
@@ -252,13 +250,13 @@ public sealed class LearningService
         foreach (var id in ids.Skip((page - 1) * LibraryPageSize).Take(LibraryPageSize))
         {
             var flag = learned.Contains(id) ? "1" : learner.SetAside.Contains(id) ? "2" : "0";
-            reply.Builder.Append("<Zi").Attribute("txt", content.Find(id)!.Txt).Attribute("id", id).Attribute("flag", flag).Append("/>");
+            reply.Raw("<Zi").Attribute("txt", content.Find(id)!.Txt).Attribute("id", id).Attribute("flag", flag).Raw("/>");
         }
-        return reply.Raw("</BookBody>").ToString();
+        return reply.Raw("</BookBody>");
     });
 
     /// <summary>Sets a character aside, or takes it back; learned characters cannot be set aside.</summary>
-    public string ToggleSetAside(string uid, int ziId) => WithLearner(uid, (connection, learner) =>
+    public XmlMarkup ToggleSetAside(string uid, int ziId) => WithLearner(uid, (connection, learner) =>
     {
         if (content.Find(ziId) == null)
             throw new RefusedException("没有这个字");
@@ -267,43 +265,43 @@ public sealed class LearningService
         var removed = connection.Execute("DELETE FROM set_aside WHERE uid = @uid AND zi = @zi", ("@uid", uid), ("@zi", ziId));
         if (removed == 0)
             connection.Execute("INSERT INTO set_aside(uid, zi) VALUES(@uid, @zi)", ("@uid", uid), ("@zi", ziId));
-        return new XmlReply().Element("Flag", removed == 0 ? "2" : "0").ToString();
+        return new XmlReply().Element("Flag", removed == 0 ? "2" : "0");
     });
 
     /// <summary>The review plan: the weekly list and the monthly list, each a <c>Date</c> with sy, etime and zid.</summary>
-    public string Revise(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
+    public XmlMarkup Revise(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
     {
         var scores = learner.Scores;
         var reply = new XmlReply();
-        WriteReviewList(reply.Builder, OpenWeeklyList(connection, uid), scores);
-        WriteReviewList(reply.Builder, DueMonthlyList(connection, uid), scores);
-        return reply.ToString();
+        WriteReviewList(reply, OpenWeeklyList(connection, uid), scores);
+        WriteReviewList(reply, DueMonthlyList(connection, uid), scores);
+        return reply;
     });
 
     /// <summary>Retires the weekly list <paramref name="zid"/>; it comes back as the monthly list after 30 days.</summary>
-    public string WeekOver(string uid, string zid) => WithLearner(uid, (connection, learner) =>
+    public XmlMarkup WeekOver(string uid, string zid) => WithLearner(uid, (connection, learner) =>
     {
         var list = OpenWeeklyList(connection, uid);
         if (list == null || list.Id.ToString() != zid.Trim())
             throw new RefusedException("复习数据已更新，请重新打开复习");
         connection.Execute("UPDATE review_lists SET week_over_at = @now WHERE id = @id",
             ("@now", time.GetUtcNow().ToUnixTimeSeconds()), ("@id", list.Id));
-        return new XmlReply().ToString();
+        return new XmlReply();
     });
 
     /// <summary>Retires the monthly list <paramref name="zid"/> for good.</summary>
-    public string MonthOver(string uid, string zid) => WithLearner(uid, (connection, learner) =>
+    public XmlMarkup MonthOver(string uid, string zid) => WithLearner(uid, (connection, learner) =>
     {
         var list = DueMonthlyList(connection, uid);
         if (list == null || list.Id.ToString() != zid.Trim())
             throw new RefusedException("复习数据已更新，请重新打开复习");
         connection.Execute("UPDATE review_lists SET month_over_at = @now WHERE id = @id",
             ("@now", time.GetUtcNow().ToUnixTimeSeconds()), ("@id", list.Id));
-        return new XmlReply().ToString();
+        return new XmlReply();
     });
 
     /// <summary>The "storyMenu" reply: the five chapter names of a story, given "3" or a chapter id "3-2".</summary>
-    public string StoryMenu(string storyId)
+    public XmlMarkup StoryMenu(string storyId)
     {
         var text = storyId.Trim();
         var dash = text.IndexOf('-');
@@ -314,8 +312,7 @@ public sealed class LearningService
                     ?? Enumerable.Range(1, ContentPack.ChaptersPerStory).Select(i => $"第{i}章").ToList();
         return new XmlReply()
             .Element("Chapter", string.Join("|", names))
-            .Element("Title", story?.Title ?? $"故事{number}")
-            .ToString();
+            .Element("Title", story?.Title ?? $"故事{number}");
     }
 
     /// <summary>The learner's scores by character id.</summary>
@@ -331,9 +328,9 @@ public sealed class LearningService
     /// Runs a command that only reads, on a snapshot and without the learner's lock, so one learner's parallel
     /// requests do not queue; when the learner starts or a new day opens, which writes, it takes the locked path.
     /// </summary>
-    private string ReadLearner(string uid, Func<DatabaseConnection, Learner, string> action) => ReadLearner(uid, false, action);
+    private XmlMarkup ReadLearner(string uid, Func<DatabaseConnection, Learner, XmlMarkup> action) => ReadLearner(uid, false, action);
 
-    private string ReadLearner(string uid, bool withScores, Func<DatabaseConnection, Learner, string> action)
+    private XmlMarkup ReadLearner(string uid, bool withScores, Func<DatabaseConnection, Learner, XmlMarkup> action)
     {
         using (var connection = db.Open())
         using (connection.Read())
@@ -347,9 +344,9 @@ public sealed class LearningService
 
     private bool NewDayOpens(Learner learner) => learner.Stage >= 4 && learner.CompletedOn < Today;
 
-    private string WithLearner(string uid, Func<DatabaseConnection, Learner, string> action) => WithLearner(uid, false, action);
+    private XmlMarkup WithLearner(string uid, Func<DatabaseConnection, Learner, XmlMarkup> action) => WithLearner(uid, false, action);
 
-    private string WithLearner(string uid, bool withScores, Func<DatabaseConnection, Learner, string> action)
+    private XmlMarkup WithLearner(string uid, bool withScores, Func<DatabaseConnection, Learner, XmlMarkup> action)
     {
         using var connection = db.Open();
         using var transaction = connection.Write("learner:" + uid);
@@ -500,13 +497,13 @@ public sealed class LearningService
         return reader.Read() ? new ReviewList(reader.GetInt64(0), ParseIds(reader.GetString(1)), reader.GetString(2)) : null;
     }
 
-    private void WriteReviewList(StringBuilder builder, ReviewList? list, IReadOnlyDictionary<int, int> scores)
+    private void WriteReviewList(XmlMarkup reply, ReviewList? list, IReadOnlyDictionary<int, int> scores)
     {
-        builder.Append("<Date").Attribute("sy", list?.Ids.Length ?? 0).Attribute("etime", list?.OpenedOn ?? "")
-            .Attribute("zid", list?.Id.ToString() ?? "").Append('>');
+        reply.Raw("<Date").Attribute("sy", list?.Ids.Length ?? 0).Attribute("etime", list?.OpenedOn ?? "")
+            .Attribute("zid", list?.Id.ToString() ?? "").Raw(">");
         foreach (var id in list?.Ids ?? [])
-            zi.Write(builder, id, scores.GetValueOrDefault(id));
-        builder.Append("</Date>");
+            zi.Write(reply, id, scores.GetValueOrDefault(id));
+        reply.Raw("</Date>");
     }
 
     // ---- Stories ----

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text;
 using Kelvo.Server.Content;
 using Kelvo.Server.Protocol;
 
@@ -7,40 +6,41 @@ namespace Kelvo.Server.Learning;
 
 /// <summary>
 /// Writes the <c>Zi</c> element of a character with its score and at least three <c>Peichen</c> distractors.
-/// The markup around the score is built once per character, since every day document repeats it.
+/// The markup around the score is built once per character, as UTF-8, since every day document repeats it.
 /// </summary>
 public sealed class ZiElement
 {
     public const int MinimumDistractors = 3;
 
     private readonly ContentPack content;
-    private readonly ConcurrentDictionary<int, (string Head, string Tail)?> markup = new();
+    private readonly ConcurrentDictionary<int, (byte[] Head, byte[] Tail)?> markup = new();
 
     public ZiElement(ContentPack content) => this.content = content;
 
-    public void Write(StringBuilder builder, int id, int point)
+    public void Write(XmlMarkup reply, int id, int point)
     {
         var parts = markup.GetOrAdd(id, Build);
         if (parts is not var (head, tail))
             return; // an id left over from an older pack: the day simply shows one character less
-        builder.Append(head).Append(point).Append(tail);
+        reply.Raw(head).Number(point).Raw(tail);
     }
 
-    private (string Head, string Tail)? Build(int id)
+    private (byte[] Head, byte[] Tail)? Build(int id)
     {
         var zi = content.Find(id);
         if (zi == null)
             return null;
-        var head = new StringBuilder("<Zi")
-            .Attribute("id", zi.Id).Attribute("txt", zi.Txt).Attribute("pinyin", zi.Pinyin)
+        using var head = new XmlMarkup();
+        head.Raw("<Zi").Attribute("id", zi.Id).Attribute("txt", zi.Txt).Attribute("pinyin", zi.Pinyin)
             .Attribute("pinyinc", zi.PinyinC).Attribute("pinyint", zi.PinyinT)
-            .Attribute("ci", zi.Ci).Attribute("ju", zi.Ju).Append(" point=\"");
-        var tail = new StringBuilder("\">");
+            .Attribute("ci", zi.Ci).Attribute("ju", zi.Ju).Raw(" point=\"");
+        using var tail = new XmlMarkup();
+        tail.Raw("\">");
         foreach (var distractor in Distractors(zi))
-            tail.Append("<Peichen").Attribute("id", distractor.Id).Attribute("txt", distractor.Txt)
-                .Attribute("pinyin", distractor.Pinyin).Append("/>");
-        tail.Append("</Zi>");
-        return (head.ToString(), tail.ToString());
+            tail.Raw("<Peichen").Attribute("id", distractor.Id).Attribute("txt", distractor.Txt)
+                .Attribute("pinyin", distractor.Pinyin).Raw("/>");
+        tail.Raw("</Zi>");
+        return (head.Written.ToArray(), tail.Written.ToArray());
     }
 
     /// <summary>The seed's distractors, topped up from the pool when it names fewer than three usable ones.</summary>

@@ -22,21 +22,21 @@ public static class PoemEndpoints
         });
     }
 
-    public static string Page(ContentPack content, int page)
+    public static XmlMarkup Page(ContentPack content, int page)
     {
         if (page is < 1 or > PageCount)
             throw new RefusedException("没有这一页");
         var ids = content.Poems.Skip((page - 1) * PageSize).Take(PageSize).Select(p => p.Id.ToString());
-        return new XmlReply().Element("ZYID", string.Join("|", ids)).ToString();
+        return new XmlReply().Element("ZYID", string.Join("|", ids));
     }
 
-    public static string Read(ContentPack content, int id)
+    public static XmlMarkup Read(ContentPack content, int id)
     {
         var poem = content.FindPoem(id) ?? throw new RefusedException("没有这首诗");
         var reply = new XmlReply().Element("ti", poem.Title).Element("ar", poem.Author);
         foreach (var line in poem.Lines)
             reply.Element("ju", line);
-        return reply.Element("py", PinyinList(poem)).Element("zhushi", poem.Notes).Element("jianshang", poem.Appreciation).ToString();
+        return reply.Element("py", PinyinList(poem)).Element("zhushi", poem.Notes).Element("jianshang", poem.Appreciation);
     }
 
     /// <summary>

@@ -1,28 +1,37 @@
 using System.Net;
 using System.Text;
 using System.Xml;
-using System.Xml.Linq;
 
 namespace Kelvo.Server.Protocol;
 
 /// <summary>
 /// One XML command of the learning or poem server: a form-encoded body (no field name) holding
-/// <c>&lt;root name="command"&gt;&lt;Child&gt;value&lt;/Child&gt;…&lt;/root&gt;</c>. Parsed with DTDs prohibited.
+/// <c>&lt;root name="command"&gt;&lt;Child&gt;value&lt;/Child&gt;…&lt;/root&gt;</c>. Parsed with DTDs prohibited,
+/// in one pass of a reader that keeps only the children's names and texts: a command needs nothing else.
 /// </summary>
 public sealed class XmlCommandRequest
 {
-    private readonly XElement root;
+    private readonly List<(string Name, string Text)> children;
 
-    private XmlCommandRequest(XElement root, string name)
+    private XmlCommandRequest(string name, List<(string Name, string Text)> children)
     {
-        this.root = root;
         Name = name;
+        this.children = children;
     }
 
     public string Name { get; }
 
-    /// <summary>The text of the child element <paramref name="element"/>, or null when it is absent.</summary>
-    public string? Value(string element) => root.Element(element)?.Value;
+    /// <summary>
+    /// The text of the first child element <paramref name="element"/> (all the text inside it, nested elements'
+    /// too), or null when it is absent.
+    /// </summary>
+    public string? Value(string element)
+    {
+        foreach (var (name, text) in children)
+            if (name == element)
+                return text;
+        return null;
+    }
 
     public string Uid => Value("Uid")?.Trim() ?? "";
 
@@ -48,76 +57,62 @@ public sealed class XmlCommandRequest
         // The body is the XML text form-encoded without a field name; a plain XML body is taken as it is.
         if (!text.StartsWith('<'))
             text = WebUtility.UrlDecode(text).Trim();
-        XElement root;
+        string? rootName = null, name = null;
+        var children = new List<(string Name, string Text)>();
         try
         {
             using var reader = XmlReader.Create(new StringReader(text), ReaderSettings);
-            root = XElement.Load(reader);
+            // The whole document is read before anything is judged, so a malformed one is refused as such.
+            if (reader.MoveToContent() == XmlNodeType.Element)
+            {
+                rootName = reader.LocalName;
+                name = reader.GetAttribute("name");
+                if (!reader.IsEmptyElement)
+                    ReadChildren(reader, children);
+                reader.Read();
+                reader.MoveToContent();
+            }
+            if (rootName == null || !reader.EOF)
+                throw new FormatException("请求格式错误：不是有效的XML"); // comments alone, or content after the root
         }
         catch (XmlException)
         {
             throw new FormatException("请求格式错误：不是有效的XML");
         }
-        if (root.Name.LocalName != "root")
+        if (rootName != "root")
             throw new FormatException("请求格式错误：根元素应为root");
-        var name = root.Attribute("name")?.Value;
         if (string.IsNullOrEmpty(name))
             throw new FormatException("请求格式错误：缺少命令名");
-        return new XmlCommandRequest(root, name);
-    }
-}
-
-/// <summary>Builds XML replies: a <c>root</c> element with <c>Success</c> first, values escaped.</summary>
-public sealed class XmlReply
-{
-    private readonly StringBuilder text = new("<root><Success>1</Success>");
-
-    public static string Failure(string message) =>
-        "<root><Success>0</Success><Msg>" + XmlText.Escape(message) + "</Msg></root>";
-
-    public XmlReply Element(string name, string value)
-    {
-        text.Append('<').Append(name).Append('>').Append(XmlText.Escape(value)).Append("</").Append(name).Append('>');
-        return this;
+        return new XmlCommandRequest(name, children);
     }
 
-    public XmlReply Element(string name, long value) => Element(name, value.ToString());
-
-    /// <summary>Appends markup that the caller built with <see cref="XmlText"/>.</summary>
-    public XmlReply Raw(string markup)
+    // From the root's start tag to its end tag: each child element without a namespace, with all the text inside it.
+    private static void ReadChildren(XmlReader reader, List<(string Name, string Text)> children)
     {
-        text.Append(markup);
-        return this;
-    }
-
-    public StringBuilder Builder => text;
-
-    public override string ToString() => text + "</root>";
-}
-
-public static class XmlText
-{
-    public static string Escape(string value)
-    {
-        if (value.AsSpan().IndexOfAny("&<>\"'") < 0)
-            return value;
-        var builder = new StringBuilder(value.Length + 16);
-        foreach (var c in value)
-            builder.Append(c switch
+        reader.Read();
+        while (reader.NodeType != XmlNodeType.EndElement)
+        {
+            if (reader.NodeType != XmlNodeType.Element)
             {
-                '&' => "&amp;",
-                '<' => "&lt;",
-                '>' => "&gt;",
-                '"' => "&quot;",
-                '\'' => "&apos;",
-                _ => c.ToString(),
-            });
-        return builder.ToString();
+                reader.Read(); // text, comments and whitespace between the children
+                continue;
+            }
+            var child = reader.NamespaceURI.Length == 0 ? reader.LocalName : null;
+            var depth = reader.Depth;
+            string? single = null;
+            StringBuilder? more = null;
+            if (!reader.IsEmptyElement)
+                while (reader.Read() && reader.Depth > depth)
+                    if (reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace)
+                    {
+                        if (single == null)
+                            single = reader.Value;
+                        else
+                            (more ??= new StringBuilder(single)).Append(reader.Value);
+                    }
+            reader.Read(); // past the child's end tag, or the empty child itself
+            if (child != null)
+                children.Add((child, more?.ToString() ?? single ?? ""));
+        }
     }
-
-    public static StringBuilder Attribute(this StringBuilder builder, string name, string value) =>
-        builder.Append(' ').Append(name).Append("=\"").Append(Escape(value)).Append('"');
-
-    public static StringBuilder Attribute(this StringBuilder builder, string name, long value) =>
-        builder.Append(' ').Append(name).Append("=\"").Append(value).Append('"');
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Kelvo.Server.Accounts;
 
 namespace Kelvo.Server.Protocol;
@@ -10,17 +9,29 @@ namespace Kelvo.Server.Protocol;
 /// </summary>
 public static class XmlEndpoint
 {
-    public delegate string Handler(XmlCommandRequest command);
+    /// <summary>Runs one command; returns its reply (an <see cref="XmlReply"/>), which the endpoint closes and sends.</summary>
+    public delegate XmlMarkup Handler(XmlCommandRequest command);
+
+    public const string ContentType = "text/xml; charset=utf-8";
 
     public static void MapXmlHandler(this WebApplication app, string path, SessionStore sessions,
         IReadOnlyDictionary<string, Handler> handlers) =>
         app.MapPost(path, async context =>
         {
             var (status, reply) = await Run(context, sessions, handlers);
-            await Results.Text(reply, "text/xml; charset=utf-8", Encoding.UTF8, status).ExecuteAsync(context);
+            using (reply)
+            {
+                // The UTF-8 bytes as they were written, in one piece with their length.
+                reply.Raw("</root>"u8);
+                var response = context.Response;
+                response.StatusCode = status;
+                response.ContentType = ContentType;
+                response.ContentLength = reply.Length;
+                await response.BodyWriter.WriteAsync(reply.WrittenMemory);
+            }
         });
 
-    private static async Task<(int Status, string Reply)> Run(HttpContext context, SessionStore sessions,
+    private static async Task<(int Status, XmlMarkup Reply)> Run(HttpContext context, SessionStore sessions,
         IReadOnlyDictionary<string, Handler> handlers)
     {
         var (body, unread) = await RequestBody.ReadAsync(context.Request);
