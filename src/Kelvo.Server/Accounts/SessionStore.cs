@@ -56,19 +56,32 @@ public sealed class SessionStore
         unsealed.TryRemove(uid, out _);
     }
 
+    private const string SessionSql = "SELECT sealed_token, expires_at FROM sessions WHERE uid = @uid";
+
     /// <summary>The token of the live session of <paramref name="uid"/>, or null.</summary>
-    public string? TokenOf(string uid)
+    public string? TokenOf(string uid) => TokenOf(uid, null, out _);
+
+    /// <summary>
+    /// The token of the live session of <paramref name="uid"/>, or null; with <paramref name="preload"/>, its read
+    /// goes to the database in the same batch and <paramref name="preloaded"/> is what it read.
+    /// </summary>
+    private string? TokenOf(string uid, Protocol.Preload? preload, out object? preloaded)
     {
+        preloaded = null;
         if (uid.Length is < 11 or > 20 || !uid.All(char.IsAsciiDigit))
             return null;
         byte[] sealedToken;
+        bool live;
         using (var connection = db.Open())
-        using (var reader = connection.Query("SELECT sealed_token, expires_at FROM sessions WHERE uid = @uid", ("@uid", uid)))
+        using (var reader = connection.Query(preload == null ? SessionSql : SessionSql + "; " + preload.Sql, ("@uid", uid)))
         {
-            if (!reader.Read() || reader.GetInt64(1) <= time.GetUtcNow().ToUnixTimeSeconds())
-                return null;
-            sealedToken = (byte[])reader[0];
+            live = reader.Read() && reader.GetInt64(1) > time.GetUtcNow().ToUnixTimeSeconds();
+            sealedToken = live ? (byte[])reader[0] : [];
+            if (live && preload != null && reader.NextResult())
+                preloaded = preload.Read(reader, uid);
         }
+        if (!live)
+            return null;
         if (unsealed.TryGetValue(uid, out var known) && known.Sealed.AsSpan().SequenceEqual(sealedToken))
             return known.Token;
         var token = Unseal(sealedToken);
@@ -91,15 +104,20 @@ public sealed class SessionStore
 
     /// <summary>
     /// Null when an XML command of <paramref name="uid"/> with the signature header <paramref name="signature"/>
-    /// over <paramref name="body"/> is to be run, else the message to refuse it with.
+    /// over <paramref name="body"/> is to be run, else the message to refuse it with. The read of
+    /// <paramref name="preload"/>, if any, goes in the same batch as the session's; <paramref name="preloaded"/>
+    /// is what it read, and is given only when the command is to be run.
     /// </summary>
-    public string? CheckXmlCommand(string uid, string? signature, ReadOnlySpan<byte> body)
+    public string? CheckXmlCommand(string uid, string? signature, ReadOnlySpan<byte> body, Protocol.Preload? preload,
+        out object? preloaded)
     {
-        if (TokenOf(uid) is not { } token)
+        preloaded = null;
+        if (TokenOf(uid, preload, out var read) is not { } token)
             return "登录已失效，请重新登录";
-        if (signature == null && AllowUnsignedXml)
-            return null;
-        return Protocol.XmlSignature.Verify(signature, body, token, time.GetUtcNow());
+        var refusal = signature == null && AllowUnsignedXml ? null : Protocol.XmlSignature.Verify(signature, body, token, time.GetUtcNow());
+        if (refusal == null)
+            preloaded = read;
+        return refusal;
     }
 
     private byte[] Seal(string token)

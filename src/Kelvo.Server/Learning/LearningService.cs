@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Kelvo.Server.Accounts;
 using Kelvo.Server.Content;
@@ -75,7 +76,7 @@ public sealed class LearningService
     // ---- Replies of the learning server ----
 
     /// <summary>The "Login" reply: the learner's counters under <c>root/UserInfo</c>.</summary>
-    public XmlMarkup Login(string uid) => ReadLearner(uid, (connection, learner) =>
+    public XmlMarkup Login(string uid, object? preloaded = null) => ReadLearner(uid, false, preloaded, (connection, learner) =>
     {
         var chapter = ChapterOfDay(learner.Day);
         return new XmlReply().Raw("<UserInfo>")
@@ -92,7 +93,7 @@ public sealed class LearningService
     });
 
     /// <summary>The "startLearn" reply: four <c>Date</c> elements, the day before yesterday to tomorrow.</summary>
-    public XmlMarkup StartLearn(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
+    public XmlMarkup StartLearn(string uid, object? preloaded = null) => ReadLearner(uid, true, preloaded, (connection, learner) =>
     {
         var scores = learner.Scores;
         var reply = new XmlReply();
@@ -111,7 +112,7 @@ public sealed class LearningService
     });
 
     /// <summary>The "LearnState" reply: the count of calendar days since the learner began, today's and tomorrow's story.</summary>
-    public XmlMarkup LearnState(string uid) => ReadLearner(uid, (connection, learner) =>
+    public XmlMarkup LearnState(string uid, object? preloaded = null) => ReadLearner(uid, false, preloaded, (connection, learner) =>
         new XmlReply()
             .Element("Days", Today.DayNumber - learner.StartedOn.DayNumber + 1)
             .Element("Story1", ChapterLabel(learner.Day))
@@ -122,7 +123,7 @@ public sealed class LearningService
     /// completed learning day (the last <see cref="HistoryDays"/>, oldest first) with the number of characters it
     /// taught, and under <c>root/Scores</c> one <c>Score</c> per point 0 to 10 with how many learned characters hold it.
     /// </summary>
-    public XmlMarkup LearnHistory(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
+    public XmlMarkup LearnHistory(string uid, object? preloaded = null) => ReadLearner(uid, true, preloaded, (connection, learner) =>
     {
         var completed = learner.Days.Where(d => d.Key < learner.Day || (d.Key == learner.Day && learner.Stage >= 4))
             .TakeLast(HistoryDays);
@@ -187,7 +188,7 @@ public sealed class LearningService
     /// The "Rewards" reply: under <c>root/Rewards</c> one <c>Day</c> per learning day that earned stars or a
     /// sticker, oldest first, with its <c>Quiz</c> stars; <c>today</c> names the current learning day.
     /// </summary>
-    public XmlMarkup Rewards(string uid) => ReadLearner(uid, WriteRewards);
+    public XmlMarkup Rewards(string uid, object? preloaded = null) => ReadLearner(uid, false, preloaded, WriteRewards);
 
     private static XmlMarkup WriteRewards(DatabaseConnection connection, Learner learner)
     {
@@ -238,7 +239,7 @@ public sealed class LearningService
     });
 
     /// <summary>One page of the current textbook; flag "0" not learned, "1" learned, "2" set aside.</summary>
-    public XmlMarkup Library(string uid, int page) => ReadLearner(uid, (connection, learner) =>
+    public XmlMarkup Library(string uid, int page, object? preloaded = null) => ReadLearner(uid, false, preloaded, (connection, learner) =>
     {
         var book = content.Book(learner.Book) ?? content.Book(DefaultBook);
         var ids = book?.Characters ?? [];
@@ -269,7 +270,7 @@ public sealed class LearningService
     });
 
     /// <summary>The review plan: the weekly list and the monthly list, each a <c>Date</c> with sy, etime and zid.</summary>
-    public XmlMarkup Revise(string uid) => ReadLearner(uid, withScores: true, (connection, learner) =>
+    public XmlMarkup Revise(string uid, object? preloaded = null) => ReadLearner(uid, true, preloaded, (connection, learner) =>
     {
         var scores = learner.Scores;
         var reply = new XmlReply();
@@ -327,20 +328,35 @@ public sealed class LearningService
     /// <summary>
     /// Runs a command that only reads, on a snapshot and without the learner's lock, so one learner's parallel
     /// requests do not queue; when the learner starts or a new day opens, which writes, it takes the locked path.
+    /// It starts from the learner its command read along with the session check (<see cref="LearnerPreload"/>)
+    /// when that read holds what it needs.
     /// </summary>
-    private XmlMarkup ReadLearner(string uid, Func<DatabaseConnection, Learner, XmlMarkup> action) => ReadLearner(uid, false, action);
-
-    private XmlMarkup ReadLearner(string uid, bool withScores, Func<DatabaseConnection, Learner, XmlMarkup> action)
+    private XmlMarkup ReadLearner(string uid, bool withScores, object? preloaded, Func<DatabaseConnection, Learner, XmlMarkup> action)
     {
         using (var connection = db.Open())
         using (connection.Read())
         {
-            var learner = Load(connection, uid, withScores);
+            var learner = preloaded is PreloadedLearner given && given.Uid == uid && (given.WithScores || !withScores)
+                ? given.Learner
+                : Load(connection, uid, withScores);
             if (learner != null && !NewDayOpens(learner))
                 return action(connection, learner);
         }
         return WithLearner(uid, withScores, action);
     }
+
+    /// <summary>A learner read along with a command's session check; null when the learner has not started.</summary>
+    private sealed record PreloadedLearner(string Uid, bool WithScores, Learner? Learner);
+
+    private static readonly Preload LearnerOnly = new(LoadSql, (reader, uid) => new PreloadedLearner(uid, false, Read(reader, uid, false)));
+    private static readonly Preload LearnerWithScores =
+        new(LoadWithScoresSql, (reader, uid) => new PreloadedLearner(uid, true, Read(reader, uid, true)));
+
+    /// <summary>
+    /// The learner's read, for the commands that only read to make in the batch of their session check; pass
+    /// what it read to the command. <paramref name="withScores"/> for the commands that show scores.
+    /// </summary>
+    public static Preload LearnerPreload(bool withScores) => withScores ? LearnerWithScores : LearnerOnly;
 
     private bool NewDayOpens(Learner learner) => learner.Stage >= 4 && learner.CompletedOn < Today;
 
@@ -394,6 +410,12 @@ public sealed class LearningService
     private static Learner? Load(DatabaseConnection connection, string uid, bool withScores)
     {
         using var reader = connection.Query(withScores ? LoadWithScoresSql : LoadSql, ("@uid", uid));
+        return Read(reader, uid, withScores);
+    }
+
+    // The learner from the results of LoadSql (or LoadWithScoresSql), the reader at their first result set.
+    private static Learner? Read(DbDataReader reader, string uid, bool withScores)
+    {
         if (!reader.Read())
             return null;
         var learner = new Learner

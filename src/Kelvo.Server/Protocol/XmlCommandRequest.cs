@@ -35,6 +35,9 @@ public sealed class XmlCommandRequest
 
     public string Uid => Value("Uid")?.Trim() ?? "";
 
+    /// <summary>What the command's <see cref="Preload"/> read along with its session check, if it has one.</summary>
+    public object? Preloaded { get; internal set; }
+
     /// <summary>The child element as an integer; throws <see cref="FormatException"/> when it is not one.</summary>
     public int Integer(string element) =>
         int.TryParse(Value(element)?.Trim(), out var value) ? value : throw new FormatException($"{element} 应为整数");

@@ -14,11 +14,15 @@ public static class XmlEndpoint
 
     public const string ContentType = "text/xml; charset=utf-8";
 
+    /// <summary>
+    /// Maps the handlers of one address; a command named in <paramref name="preloads"/> has that read made in the
+    /// batch of its session check, and its handler finds the result in <see cref="XmlCommandRequest.Preloaded"/>.
+    /// </summary>
     public static void MapXmlHandler(this WebApplication app, string path, SessionStore sessions,
-        IReadOnlyDictionary<string, Handler> handlers) =>
+        IReadOnlyDictionary<string, Handler> handlers, IReadOnlyDictionary<string, Preload>? preloads = null) =>
         app.MapPost(path, async context =>
         {
-            var (status, reply) = await Run(context, sessions, handlers);
+            var (status, reply) = await Run(context, sessions, handlers, preloads);
             using (reply)
             {
                 // The UTF-8 bytes as they were written, in one piece with their length.
@@ -32,7 +36,7 @@ public static class XmlEndpoint
         });
 
     private static async Task<(int Status, XmlMarkup Reply)> Run(HttpContext context, SessionStore sessions,
-        IReadOnlyDictionary<string, Handler> handlers)
+        IReadOnlyDictionary<string, Handler> handlers, IReadOnlyDictionary<string, Preload>? preloads)
     {
         var (body, unread) = await RequestBody.ReadAsync(context.Request);
         if (unread != null)
@@ -50,9 +54,11 @@ public static class XmlEndpoint
             return (StatusCodes.Status400BadRequest, XmlReply.Failure($"未知的命令：{command.Name}"));
         // The session check and the handler read through one connection and one snapshot.
         using var request = sessions.Database.Request();
-        var refusal = sessions.CheckXmlCommand(command.Uid, context.Request.Headers[XmlSignature.Header].FirstOrDefault(), body);
+        var refusal = sessions.CheckXmlCommand(command.Uid, context.Request.Headers[XmlSignature.Header].FirstOrDefault(), body,
+            preloads?.GetValueOrDefault(command.Name), out var preloaded);
         if (refusal != null)
             return (StatusCodes.Status401Unauthorized, XmlReply.Failure(refusal));
+        command.Preloaded = preloaded;
         try
         {
             return (StatusCodes.Status200OK, handler(command));
