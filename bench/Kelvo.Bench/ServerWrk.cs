@@ -22,19 +22,29 @@ namespace Kelvo.Bench;
 /// <para>
 /// A shared machine's load drifts within seconds, so the rows take turns: each round runs every row once, and
 /// the table gives each row's median over the rounds and the median of its ratio to the bare row of the same round.
-/// A warm-up round (tiered JIT, caches, pools) is not counted.
+/// A warm-up round (tiered JIT, caches, pools) is not counted. Beside them: the bytes wrk read per reply (headers
+/// included), and the CPU time the row's server processes spent per request, spinning threads included.
 /// </para>
 /// <code>dotnet run -c Release --project bench/Kelvo.Bench -- server-wrk [--seconds 4] [--rounds 5] [--connections 16]
-///     [--stores sqlite,postgres,postgres-2] [--compare PATH/Kelvo.Server.dll] [--content DIR]</code>
+///     [--stores sqlite,postgres,postgres-2] [--compare PATH/Kelvo.Server.dll] [--content DIR] [--pin K]</code>
 /// <c>--compare</c> adds rows for each store served by another build of the server (an older one, for before and after).
+/// <para>
+/// <c>--pin K</c> models separate machines on one host, for a fair measure of two instances against one: each
+/// server instance runs on a CPU set of its own of K cores (the first instance, the bare peer and the SQLite
+/// server on cores 0…K-1, the second instance on K…2K-1), PostgreSQL with every connection's process on the next
+/// K, and wrk on the rest. Without it every process may run on every core, so two instances mostly take cores
+/// from PostgreSQL and wrk rather than adding their own.
+/// </para>
 /// </summary>
 public static class ServerWrk
 {
     private const int Threads = 4;
 
     // Commands are signed when a row runs: the server's window for a signature's time is ten minutes.
-    private sealed record Row(string Name, string[] Addresses, string Command, List<(string Uid, string Token)> Learners)
+    private sealed record Row(string Name, Server[] Servers, string Command, List<(string Uid, string Token)> Learners)
     {
+        public string[] Addresses => Servers.Select(s => s.Address + "/dorva.ashx").ToArray();
+
         public string Signed => Learners.Count == 0 ? "100000000000,0.0" : ServerWrk.Signed(Learners, Command);
     }
 
@@ -46,6 +56,8 @@ public static class ServerWrk
         var stores = (ServerLoad.Option(args, "--stores") ?? "sqlite,postgres,postgres-2").Split(',');
         var compare = ServerLoad.Option(args, "--compare");
         var content = ServerLoad.Option(args, "--content");
+        var pin = ServerLoad.IntOption(args, "--pin", 0);
+        var cpus = pin > 0 ? CpuSets.Split(pin) : null;
         var script = Path.Combine(AppContext.BaseDirectory, "ServerWrk", "signed-command.lua");
         var current = Path.Combine(AppContext.BaseDirectory, "Kelvo.Server.dll");
 
@@ -53,10 +65,11 @@ public static class ServerWrk
         var servers = new List<Server>();
         try
         {
-            var peer = await Server.StartAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kelvo.Bench.dll"), "bare-kestrel"]);
+            var peer = await Server.StartAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kelvo.Bench.dll"), "bare-kestrel"],
+                cpus: cpus?.Instance(0));
             servers.Add(peer);
             // The same script and body as the other rows, so that wrk's own share of the work is the same.
-            var rows = new List<Row> { new("bare Kestrel POST", [peer.Address + "/dorva.ashx"], "Login", []) };
+            var rows = new List<Row> { new("bare Kestrel POST", [peer], "Login", []) };
             var setups = stores.Select(store => (Store: store, Name: store, Dll: current)).ToList();
             if (compare != null)
                 setups.InsertRange(0, stores.Select(store => (store, store + ", compared build", compare)));
@@ -67,26 +80,36 @@ public static class ServerWrk
                 var group = new List<Server>();
                 var sessionKey = Path.Combine(data, $"session-{servers.Count}.key"); // one per group: its instances share it
                 for (var i = 0; i < instances; i++)
-                    group.Add(await StartServerAsync(dll, Path.Combine(data, $"{servers.Count}"), sessionKey, database, content));
+                    group.Add(await StartServerAsync(dll, Path.Combine(data, $"{servers.Count}"), sessionKey, database, content, cpus?.Instance(i)));
                 servers.AddRange(group);
                 using var http = new HttpClient();
                 var learners = new List<(string Uid, string Token)>();
                 for (var i = 0; i < Threads; i++)
                     learners.Add(await ServerLoad.SignInGuestAsync(http, group[i % group.Count].Address));
                 foreach (var command in new[] { "Login", "startLearn" })
-                    rows.Add(new($"{command} {name}", group.Select(s => s.Address + "/dorva.ashx").ToArray(), command, learners));
+                    rows.Add(new($"{command} {name}", group.ToArray(), command, learners));
             }
 
+            if (cpus != null && stores.Any(s => s.StartsWith("postgres")))
+                CpuSets.PinProcessTree(Kelvo.Server.Testing.PrivatePostgresCluster.Shared.ServerProcessId, cpus.Database);
             Console.WriteLine($"wrk -t{Threads} -c{connections}, {rounds} rounds of {seconds} s per row; {Environment.ProcessorCount} cores, " +
                               $"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start");
+            if (cpus != null)
+                Console.WriteLine($"pinned: instance 1, bare peer and SQLite on cores {cpus.Instance(0)}, instance 2 on {cpus.Instance(1)}, " +
+                                  $"PostgreSQL on {cpus.Database}, wrk on {cpus.Load}");
             foreach (var row in rows)
-                await Wrk(row.Addresses, connections, 2, row.Command, row.Signed, script);
+                await Wrk(row.Addresses, connections, 2, row.Command, row.Signed, script, cpus?.Load);
             var results = rows.ToDictionary(r => r, _ => new List<WrkResult>());
             for (var round = 0; round < rounds; round++)
                 foreach (var row in rows)
-                    results[row].Add(await Wrk(row.Addresses, connections, seconds, row.Command, row.Signed, script));
+                {
+                    var cpuBefore = row.Servers.Sum(s => s.CpuTime.TotalMicroseconds);
+                    var result = await Wrk(row.Addresses, connections, seconds, row.Command, row.Signed, script, cpus?.Load);
+                    var cpu = row.Servers.Sum(s => s.CpuTime.TotalMicroseconds) - cpuBefore;
+                    results[row].Add(result with { CpuPerRequest = cpu / (result.RequestsPerSecond * seconds) });
+                }
 
-            Console.WriteLine($"{"row",-40} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7} {"reply B",8}");
+            Console.WriteLine($"{"row",-40} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"× bare",7} {"reply B",8} {"CPU µs/req",10}");
             var bare = results[rows[0]];
             foreach (var row in rows)
             {
@@ -94,7 +117,7 @@ public static class ServerWrk
                 Console.WriteLine($"{row.Name,-40} {Median(mine.Select(r => r.RequestsPerSecond)),10:F0} {Median(mine.Select(r => r.P50)),8:F2} " +
                                   $"{Median(mine.Select(r => r.P99)),8:F2} {mine.Sum(r => r.Failures),9} " +
                                   $"{Median(mine.Select((r, i) => r.RequestsPerSecond / bare[i].RequestsPerSecond)),7:F2} " +
-                                  $"{Median(mine.Select(r => r.BytesPerReply)),8:F0}");
+                                  $"{Median(mine.Select(r => r.BytesPerReply)),8:F0} {Median(mine.Select(r => r.CpuPerRequest)),10:F1}");
             }
             return 0;
         }
@@ -128,14 +151,14 @@ public static class ServerWrk
         return 0;
     }
 
-    private static Task<Server> StartServerAsync(string dll, string data, string sessionKey, string? database, string? content)
+    private static Task<Server> StartServerAsync(string dll, string data, string sessionKey, string? database, string? content, string? cpus)
     {
         List<string> arguments = [dll, "--urls", $"http://127.0.0.1:{ServerLoad.FreePort()}", "--poem-urls", $"http://127.0.0.1:{ServerLoad.FreePort()}", "--data", data];
         if (database != null)
             arguments.AddRange(["--database", database, "--session-key", sessionKey]);
         if (content != null)
             arguments.AddRange(["--content", content]);
-        return Server.StartAsync("dotnet", arguments, arguments[2]);
+        return Server.StartAsync("dotnet", arguments, arguments[2], cpus);
     }
 
     // One "UID,HEADER" per learner, signed now over the body the script sends; the server's window is ten minutes.
@@ -150,18 +173,21 @@ public static class ServerWrk
         }));
 
     /// <summary>One wrk run; <see cref="BytesPerReply"/> is what wrk read per request, headers included.</summary>
-    private sealed record WrkResult(double RequestsPerSecond, double P50, double P99, long Failures, double BytesPerReply);
+    private sealed record WrkResult(double RequestsPerSecond, double P50, double P99, long Failures, double BytesPerReply)
+    {
+        /// <summary>The CPU time the row's server processes spent per request served, in µs.</summary>
+        public double CpuPerRequest { get; init; }
+    }
 
     // Runs one wrk per address at once; adds their rates, takes the worst percentiles.
-    private static async Task<WrkResult> Wrk(string[] addresses, int connections, int seconds, string command, string signed, string script)
+    private static async Task<WrkResult> Wrk(string[] addresses, int connections, int seconds, string command, string signed, string script,
+        string? cpus)
     {
         var runs = addresses.Select(address =>
         {
-            var start = new ProcessStartInfo("wrk")
-            {
-                ArgumentList = { $"-t{Threads}", $"-c{connections}", $"-d{seconds}s", "--latency" },
-                RedirectStandardOutput = true, RedirectStandardError = true,
-            };
+            var start = CpuSets.On(cpus, "wrk", [$"-t{Threads}", $"-c{connections}", $"-d{seconds}s", "--latency"]);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add(script);
             start.ArgumentList.Add(address);
@@ -219,9 +245,21 @@ public static class ServerWrk
 
         public string Address { get; }
 
-        public static async Task<Server> StartAsync(string program, IEnumerable<string> arguments, string? address = null)
+        /// <summary>The CPU time the process has used so far, all its threads, user and kernel.</summary>
+        public TimeSpan CpuTime
         {
-            var start = new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+            get
+            {
+                process.Refresh();
+                return process.TotalProcessorTime;
+            }
+        }
+
+        public static async Task<Server> StartAsync(string program, IEnumerable<string> arguments, string? address = null, string? cpus = null)
+        {
+            var start = CpuSets.On(cpus, program, arguments);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             var process = Process.Start(start)!;
             var printed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             process.OutputDataReceived += (_, e) =>
@@ -256,6 +294,59 @@ public static class ServerWrk
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
             process.Dispose();
+        }
+    }
+
+    /// <summary>The CPU sets of a pinned run (<c>--pin K</c>): K cores per server instance, K for PostgreSQL, the rest for wrk.</summary>
+    private sealed record CpuSets(int PerInstance)
+    {
+        public static CpuSets Split(int perInstance)
+        {
+            if (Environment.ProcessorCount - 3 * perInstance < 2)
+                throw new ArgumentException($"--pin {perInstance} leaves fewer than 2 of {Environment.ProcessorCount} cores for wrk");
+            return new CpuSets(perInstance);
+        }
+
+        public string Instance(int index) => Range(index * PerInstance, PerInstance);
+
+        public string Database => Range(2 * PerInstance, PerInstance);
+
+        public string Load => Range(3 * PerInstance, Environment.ProcessorCount - 3 * PerInstance);
+
+        private static string Range(int first, int count) => count == 1 ? $"{first}" : $"{first}-{first + count - 1}";
+
+        /// <summary>A start of <paramref name="program"/>, through taskset when a CPU set is given.</summary>
+        public static ProcessStartInfo On(string? cpus, string program, IEnumerable<string> arguments) =>
+            cpus == null ? new ProcessStartInfo(program, arguments) : new ProcessStartInfo("taskset", ["-c", cpus, program, .. arguments]);
+
+        /// <summary>Pins a process, its threads and its children; processes it starts later inherit the set.</summary>
+        public static void PinProcessTree(int pid, string cpus)
+        {
+            var children = Directory.EnumerateDirectories("/proc")
+                .Select(Path.GetFileName).Where(name => name!.All(char.IsAsciiDigit))
+                .Where(name => ParentOf(name!) == pid).Select(name => int.Parse(name!));
+            foreach (var process in children.Prepend(pid))
+            {
+                using var taskset = Process.Start(new ProcessStartInfo("taskset", ["-a", "-p", "-c", cpus, process.ToString()])
+                {
+                    RedirectStandardOutput = true,
+                })!;
+                taskset.WaitForExit();
+            }
+        }
+
+        private static int ParentOf(string pid)
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
+                // "pid (name) state ppid …": the name may hold spaces, so count from its closing parenthesis.
+                return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+            }
+            catch (IOException)
+            {
+                return -1; // gone meanwhile
+            }
         }
     }
 }

@@ -21,13 +21,15 @@ public sealed class PrivatePostgresCluster
     private static int schemas;
 
     private readonly string root;
+    private readonly string data;
     private readonly string bin;
     private readonly string baseConnection;
     private readonly NpgsqlDataSource admin;
 
-    private PrivatePostgresCluster(string root, string bin, string baseConnection)
+    private PrivatePostgresCluster(string root, string data, string bin, string baseConnection)
     {
         this.root = root;
+        this.data = data;
         this.bin = bin;
         this.baseConnection = baseConnection;
         admin = NpgsqlDataSource.Create(baseConnection);
@@ -43,6 +45,9 @@ public sealed class PrivatePostgresCluster
             command.ExecuteNonQuery();
         return new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = name }.ToString();
     }
+
+    /// <summary>The process id of the cluster's server (the postmaster), the parent of every connection's process.</summary>
+    public int ServerProcessId => int.Parse(File.ReadLines(Path.Combine(data, "postmaster.pid")).First());
 
     private static PrivatePostgresCluster Start()
     {
@@ -65,7 +70,7 @@ public sealed class PrivatePostgresCluster
             $"-p {port} -k {root} -h 127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400",
             "start");
         StartWatchdog(asRoot, bin, root, data);
-        var cluster = new PrivatePostgresCluster(root, bin, new NpgsqlConnectionStringBuilder
+        var cluster = new PrivatePostgresCluster(root, data, bin, new NpgsqlConnectionStringBuilder
         {
             Host = "127.0.0.1", Port = port, Username = "kelvo", Password = password, Database = "postgres",
         }.ToString());

@@ -26,6 +26,8 @@ public abstract class ProtocolTests(Store store) : StoreTests(store)
     [InlineData("<root><Uid>1</Uid></root>", true)]
     [InlineData("<root name=\"Login\"><Uid>1</Uid></root>", false)] // plain XML body, not form-encoded
     [InlineData("%3Croot", false)]
+    [InlineData("<!-- no element at all -->", true)]
+    [InlineData("<root name=\"Login\"/><root name=\"Login\"/>", true)]
     [InlineData("", true)]
     public async Task Malformed_xml_gets_a_failure_document(string body, bool encode)
     {
