@@ -35,6 +35,7 @@ public sealed unsafe class Painter : IDisposable
     private Shader _grey;
     private bool _greyCompiled;
     private int _greyDepth;
+    private readonly YuvShader _yuv = new();
 
     /// <summary>Creates the shared textures and the grey shader; needs the window's GL context.</summary>
     public Painter(DesktopWindow window)
@@ -55,6 +56,9 @@ public sealed unsafe class Painter : IDisposable
         var source = System.Text.Encoding.UTF8.GetBytes(GreyShader + "\0");
         fixed (byte* fs = source) _grey = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
     }
+
+    /// <summary>Compiles the video frames' YUV shader now, if it is not yet.</summary>
+    public void CompileYuvShader() => _yuv.Compile();
 
     /// <summary>The current transform from local UI units to canvas UI units.</summary>
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
@@ -110,6 +114,20 @@ public sealed unsafe class Painter : IDisposable
         if (tint.A == 0 || w == 0 || h == 0) return;
         float u0 = sx / texture.Width, v0 = sy / texture.Height, u1 = (sx + sw) / texture.Width, v1 = (sy + sh) / texture.Height;
         Quad(texture.Id, u0, v0, u1, v1, x, y, w, h, tint);
+    }
+
+    /// <summary>Draws part of a YUV frame (source in texels of the Y plane) over a local rectangle, tinted; grey
+    /// inside <see cref="BeginGrey"/>. Without a working shader the Y plane alone shows, in grey.</summary>
+    public void YuvImage(Texture2D y, Texture2D u, Texture2D v, Media.TextureFormat format,
+        float sx, float sy, float sw, float sh, float x, float yTop, float w, float h, Color tint)
+    {
+        if (tint.A == 0 || w == 0 || h == 0) return;
+        var grey = _greyDepth > 0 && _grey.Id != 0;
+        if (grey) Raylib.EndShaderMode();
+        var converted = _yuv.Begin(u, v, format, grey);
+        Image(y, sx, sy, sw, sh, x, yTop, w, h, tint);
+        if (converted) _yuv.End();
+        if (grey) Raylib.BeginShaderMode(_grey);
     }
 
     /// <summary>Fills a local rectangle.</summary>
@@ -385,5 +403,6 @@ public sealed unsafe class Painter : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_disc);
         if (_grey.Id != 0) Raylib.UnloadShader(_grey);
+        _yuv.Dispose();
     }
 }

@@ -87,6 +87,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _window.Present(Bars);
         // The first screen is up; what it did not need is made ready now.
         if (FramesDrawn == 0) _painter.CompileGreyShader();
+        // The video shader a frame later, so neither compile holds up the same frame.
+        if (FramesDrawn == 1) _painter.CompileYuvShader();
         FramesDrawn++;
     }
 
@@ -215,7 +217,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_textures.Get(texture) is not { } gpu) return;
         float sx = 0, sw = gpu.Width;
         if (flipX) { sx = gpu.Width; sw = -gpu.Width; }
-        _painter.Image(gpu, sx, 0, sw, gpu.Height, x, y, w, h, Tint(tint, alpha));
+        if (texture.IsYuv && _textures.ChromaOf(texture) is var (u, v))
+            _painter.YuvImage(gpu, u, v, texture.Format, sx, 0, sw, gpu.Height, x, y, w, h, Tint(tint, alpha));
+        else _painter.Image(gpu, sx, 0, sw, gpu.Height, x, y, w, h, Tint(tint, alpha));
     }
 
     private void DrawGraph(UiGraph g, float alpha)

@@ -6,7 +6,7 @@ using System.Runtime.InteropServices;
 namespace Kelvo.Platform.Desktop.Video;
 
 /// <summary>
-/// One run of decoding from a start frame to the end of the video: an ffmpeg process writing RGBA frames into a
+/// One run of decoding from a start frame to the end of the video: an ffmpeg process writing YUV 4:2:0 frames into a
 /// small bounded queue and, when the video has sound, a second one writing PCM into a bounded buffer. Each is read
 /// on its own background thread. A seek or a new pass ends the session and starts another.
 /// </summary>
@@ -35,10 +35,13 @@ sealed class DecodeSession : IDisposable
         var video = new List<string>(address.InputArguments(startSeconds))
         {
             "-map", "0:v:0", "-an", "-sn", "-dn",
+            // At the video's own size and format the scaler passes frames through untouched.
             "-vf", $"scale={pool.Width}:{pool.Height}:flags=bilinear",
             // A constant rate makes the n-th frame out of the pipe frame start + n.
             "-fps_mode", "cfr", "-r", rate,
-            "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
+            // Planar YUV is 1.5 bytes a pixel against RGBA's 4, and most video already is it: the pipe carries
+            // less than half as much and ffmpeg converts nothing; the renderer's shader makes the RGB.
+            "-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1",
         };
         _video = Start(tools.FfmpegPath, video, _videoErrors);
         PipeGranted = PipeSize.TryEnlarge(_video.StandardOutput.BaseStream);

@@ -5,7 +5,7 @@ namespace Kelvo.Platform.Desktop.Video;
 
 /// <summary>
 /// The desktop video player: <see cref="FfmpegVideoDecoder"/> behind the platform's player interface, with the
-/// frame on show copied into one texture that is updated in place.
+/// frame on show copied into one YUV texture that is updated in place (the renderer converts it as it draws).
 /// </summary>
 public sealed class DesktopVideoPlayer : IVideoPlayer
 {
@@ -80,11 +80,12 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         _decoder.Update();
         if (_decoder.CurrentFrame is not { } frame || _decoder.FrameVersion == _uploadedVersion) return;
         _uploadedVersion = _decoder.FrameVersion;
-        if (_texture is null || _texture.IsDisposed || _texture.Width != frame.Width || _texture.Height != frame.Height)
+        if (_texture is null || _texture.IsDisposed || _texture.Width != frame.Width || _texture.Height != frame.Height
+            || _texture.Format != frame.Format)
         {
             _texture?.Dispose();
             _pixels = new byte[frame.Pixels.Length];
-            _texture = new Texture(frame.Width, frame.Height, _pixels, "video " + _decoder.Url);
+            _texture = new Texture(frame.Width, frame.Height, _pixels, "video " + _decoder.Url, frame.Format);
         }
         // The decoder reuses its frame buffers, so the texture keeps a copy of its own.
         frame.Pixels.AsSpan().CopyTo(_pixels);

@@ -207,7 +207,8 @@ public sealed class FfmpegVideoDecoder : IDisposable
             {
                 _info = probe.Result;
                 (int width, int height) = _info.FitWithin();
-                if (_pool is null || _pool.Width != width || _pool.Height != height) _pool = new FramePool(width, height);
+                if (_pool is null || _pool.Width != width || _pool.Height != height || _pool.Format != _info.Format)
+                    _pool = new FramePool(width, height, _info.Format);
                 StartSession(Math.Max(0, _seekTarget));
             }
         }

@@ -5,7 +5,7 @@ namespace Kelvo.Platform.Desktop.Video;
 
 /// <summary>
 /// Enlarges the pipe a child process writes its raw frames into. Linux gives a pipe 64 KiB, so ffmpeg writing a
-/// 3.6 MB 720p RGBA frame stops dozens of times per frame until the reader catches up; a pipe of 1 MiB (the
+/// 1.4 MB 720p YUV frame stops about twenty times per frame until the reader catches up; a pipe of 1 MiB (the
 /// system's usual ceiling, /proc/sys/fs/pipe-max-size) lets it write on while the reader copies.
 /// </summary>
 static class PipeSize

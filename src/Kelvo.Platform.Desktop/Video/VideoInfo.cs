@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Kelvo.Platform.Media;
 
 namespace Kelvo.Platform.Desktop.Video;
 
-/// <summary>What ffprobe reports about a video: its length, frames and picture, and its sound if any.</summary>
-public sealed record VideoInfo(double Length, long FrameCount, double FrameRate, int Width, int Height, bool HasAudio)
+/// <summary>What ffprobe reports about a video: its length, frames and picture, and its sound if any.
+/// <paramref name="Format"/> is the YUV layout its frames are decoded to, with the colour matrix the video is
+/// tagged with (untagged video is BT.601, as FFmpeg's own converter takes it).</summary>
+public sealed record VideoInfo(double Length, long FrameCount, double FrameRate, int Width, int Height, bool HasAudio,
+    TextureFormat Format = TextureFormat.Yuv420Bt601)
 {
     /// <summary>Runs ffprobe on <paramref name="address"/>; throws <see cref="VideoException"/> with the reason.</summary>
     public static VideoInfo Probe(FfmpegTools tools, VideoAddress address, CancellationToken cancel)
@@ -17,7 +21,7 @@ public sealed record VideoInfo(double Length, long FrameCount, double FrameRate,
             UseShellExecute = false,
         };
         foreach (string argument in new[] { "-v", "error", "-print_format", "json", "-show_entries",
-                     "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,duration:format=duration" })
+                     "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,duration,color_space:format=duration" })
             start.ArgumentList.Add(argument);
         foreach (string argument in address.InputArguments()) start.ArgumentList.Add(argument);
 
@@ -59,7 +63,9 @@ public sealed record VideoInfo(double Length, long FrameCount, double FrameRate,
         int width = v.TryGetProperty("width", out JsonElement w) ? w.GetInt32() : 0;
         int height = v.TryGetProperty("height", out JsonElement h) ? h.GetInt32() : 0;
         if (width <= 0 || height <= 0) throw new VideoException($"{input} reports no picture size");
-        return new VideoInfo(length, frames, rate, width, height, hasAudio);
+        string? colours = v.TryGetProperty("color_space", out JsonElement c) ? c.GetString() : null;
+        TextureFormat pictureFormat = colours == "bt709" ? TextureFormat.Yuv420Bt709 : TextureFormat.Yuv420Bt601;
+        return new VideoInfo(length, frames, rate, width, height, hasAudio, pictureFormat);
     }
 
     /// <summary>The decoded picture size: the video's own, scaled down to fit 1280×720, kept even for the scaler.</summary>

@@ -1,23 +1,51 @@
 namespace Kelvo.Platform.Media;
 
+/// <summary>How a texture's bytes hold its pixels.</summary>
+public enum TextureFormat
+{
+    /// <summary>8 bits each of red, green, blue and alpha, pixel after pixel.</summary>
+    Rgba,
+
+    /// <summary>Video's own planar YUV 4:2:0 in limited range with BT.601 colours (standard definition and
+    /// untagged video): the full-size Y plane, then the U and V planes at half width and half height (rounded up).
+    /// The renderer turns it into RGB as it draws, so a video frame needs no conversion on the CPU.</summary>
+    Yuv420Bt601,
+
+    /// <summary>As <see cref="Yuv420Bt601"/>, with BT.709 colours (high-definition video tagged so).</summary>
+    Yuv420Bt709,
+}
+
 /// <summary>
-/// A picture in memory: RGBA pixels (8 bits per channel, rows top to bottom). The renderer uploads it to the GPU on
-/// first use and again whenever <see cref="Version"/> changes (video frames), keeping its handle in <see cref="NativeHandle"/>.
+/// A picture in memory: RGBA pixels (8 bits per channel, rows top to bottom), or for video frames YUV planes (see
+/// <see cref="TextureFormat"/>). The renderer uploads it to the GPU on first use and again whenever
+/// <see cref="Version"/> changes (video frames), keeping its handle in <see cref="NativeHandle"/>.
 /// Once uploaded, the renderer may let the CPU copy go (<see cref="ReleasePixels"/>): a picture then lives only on the GPU.
 /// </summary>
 public sealed class Texture : IDisposable
 {
-    /// <summary>Creates a texture; <paramref name="rgba"/> must hold width × height × 4 bytes, or be null for a texture
-    /// whose pixels the headless backend never fills.</summary>
-    public Texture(int width, int height, byte[]? rgba = null, string? name = null)
+    /// <summary>Creates a texture; <paramref name="pixels"/> must hold <see cref="ByteCount"/> bytes (width × height ×
+    /// 4 for RGBA), or be null for a texture whose pixels the headless backend never fills.</summary>
+    public Texture(int width, int height, byte[]? pixels = null, string? name = null, TextureFormat format = TextureFormat.Rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}×{height}.");
-        if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
         Width = width;
         Height = height;
-        Pixels = rgba;
+        Format = format;
+        if (pixels != null) CheckLength(pixels, nameof(pixels));
+        Pixels = pixels;
         Name = name ?? "";
     }
+
+    /// <summary>How <see cref="Pixels"/> holds the picture.</summary>
+    public TextureFormat Format { get; }
+
+    /// <summary>True for the YUV formats.</summary>
+    public bool IsYuv => Format != TextureFormat.Rgba;
+
+    /// <summary>The number of bytes a picture of this size takes in <paramref name="format"/>.</summary>
+    public static int ByteCount(int width, int height, TextureFormat format) => format == TextureFormat.Rgba
+        ? width * height * 4
+        : width * height + 2 * ((width + 1) / 2) * ((height + 1) / 2);
 
     /// <summary>Width in pixels.</summary>
     public int Width { get; }
@@ -28,7 +56,7 @@ public sealed class Texture : IDisposable
     /// <summary>A label for logs (file name or address).</summary>
     public string Name { get; set; }
 
-    /// <summary>The RGBA pixels; null when only the size is known (headless) or once only the GPU holds them.</summary>
+    /// <summary>The pixels in <see cref="Format"/>; null when only the size is known (headless) or once only the GPU holds them.</summary>
     public byte[]? Pixels { get; private set; }
 
     /// <summary>True when the pixels were let go after the upload: the GPU copy is the only one.</summary>
@@ -43,14 +71,21 @@ public sealed class Texture : IDisposable
     /// <summary>True after <see cref="Dispose"/>.</summary>
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Replaces the pixels (same size) and bumps <see cref="Version"/>.</summary>
-    public void Update(byte[] rgba)
+    /// <summary>Replaces the pixels (same size and format) and bumps <see cref="Version"/>.</summary>
+    public void Update(byte[] pixels)
     {
-        ArgumentNullException.ThrowIfNull(rgba);
-        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
-        Pixels = rgba;
+        ArgumentNullException.ThrowIfNull(pixels);
+        CheckLength(pixels, nameof(pixels));
+        Pixels = pixels;
         PixelsOnGpuOnly = false;
         Version++;
+    }
+
+    private void CheckLength(byte[] pixels, string parameter)
+    {
+        var expected = ByteCount(Width, Height, Format);
+        if (pixels.Length != expected)
+            throw new ArgumentException($"Expected {expected} bytes of {(IsYuv ? "YUV 4:2:0" : "RGBA")}, got {pixels.Length}.", parameter);
     }
 
     /// <summary>Lets the CPU copy of the pixels go once the renderer has them on the GPU; <see cref="Update"/> gives

@@ -25,7 +25,7 @@ public class DesktopVideoPlayerTests
         Assert.Same(player, Assert.Single(prepared));
         Assert.Same(texture, player.Texture);
         Assert.Equal((160, 16), (texture.Width, texture.Height));
-        Assert.InRange(VideoFiles.ReadNumber(new VideoFrame(texture.Pixels!, texture.Width, texture.Height)), 99, 101);
+        Assert.InRange(VideoFiles.ReadNumber(new VideoFrame(texture.Pixels!, texture.Width, texture.Height, texture.Format)), 99, 101);
         Assert.Equal(10f, player.FrameRate);
     }
 

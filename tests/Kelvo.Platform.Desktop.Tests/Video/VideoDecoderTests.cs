@@ -31,7 +31,8 @@ public class VideoDecoderTests : VideoDecoderTestBase
         Prepare(decoder);
         Assert.Equal(1280, decoder.CurrentFrame!.Width);
         Assert.Equal(720, decoder.CurrentFrame.Height);
-        Assert.Equal(1280 * 720 * 4, decoder.CurrentFrame.Pixels.Length);
+        // One full-size Y plane and two quarter-size chroma planes.
+        Assert.Equal(1280 * 720 * 3 / 2, decoder.CurrentFrame.Pixels.Length);
     }
 
     [Theory]

@@ -98,7 +98,7 @@ public sealed class VideoFiles
         for (int bit = 0; bit < 10; bit++)
         {
             int x = bit * 16 + 8;
-            if (frame.Pixels[(row * frame.Width + x) * 4] > 128) number |= 1 << bit;
+            if (frame.LumaAt(x, row) > 128) number |= 1 << bit;
         }
         return number;
     }
