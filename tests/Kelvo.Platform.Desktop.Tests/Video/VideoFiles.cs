@@ -28,6 +28,12 @@ public sealed class VideoFiles
     /// <summary>A 1920×1080 picture, to be scaled down to fit 1280×720.</summary>
     public string FullHd { get; }
 
+    /// <summary>FFmpeg's colourful test picture at 202×114 (chroma planes 101 wide), without a colour tag.</summary>
+    public string ColoursUntagged { get; }
+
+    /// <summary>The colourful test picture at 320×240, tagged as BT.709.</summary>
+    public string ColoursBt709 { get; }
+
     /// <summary>A picture without any sound.</summary>
     public string Silent { get; }
 
@@ -51,6 +57,11 @@ public sealed class VideoFiles
             File.WriteAllText(part, "this is text, not a video");
             File.Move(part, NotAVideo, overwrite: true);
         }
+        ColoursUntagged = Make("colours-202x114.mp4", ["-f", "lavfi", "-i", "testsrc2=size=202x114:rate=10:duration=1",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p"]);
+        ColoursBt709 = Make("colours-bt709.mp4", ["-f", "lavfi", "-i", "testsrc2=size=320x240:rate=10:duration=1",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p",
+            "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709"]);
         FullHd = Make("fullhd.mp4", ["-f", "lavfi", "-i", "testsrc2=size=1920x1080:rate=5:duration=0.6", "-f", "lavfi", "-i", "sine=duration=0.6",
             "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest"]);
     }
@@ -78,6 +89,22 @@ public sealed class VideoFiles
         Ffmpeg([.. arguments, part]);
         File.Move(part, path, overwrite: true);
         return path;
+    }
+
+    /// <summary>FFmpeg's own RGB of a video's first frame, three bytes a pixel, with the chroma planes interpolated
+    /// to every pixel (its default converter repeats each chroma sample over 2×2 pixels instead).</summary>
+    public byte[] FirstFrameRgb(string video)
+    {
+        var start = new ProcessStartInfo(Tools.FfmpegPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in new[] { "-v", "error", "-i", video, "-frames:v", "1", "-sws_flags", "bicubic+full_chroma_int+accurate_rnd", "-pix_fmt", "rgb24", "-f", "rawvideo", "pipe:1" })
+            start.ArgumentList.Add(argument);
+        using Process process = Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        using var rgb = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(rgb);
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not convert the frame: " + errors.Result);
+        return rgb.ToArray();
     }
 
     void Ffmpeg(params string[] arguments)

@@ -54,6 +54,80 @@ public sealed class VideoWindowTests(DesktopWindowFixture window) : IDisposable
         Assert.InRange(shown[1], 169, 171);
     }
 
+    public static TheoryData<string, string> ColourVideos => new()
+    {
+        { "untagged, odd chroma width", Files.ColoursUntagged },
+        { "tagged BT.709", Files.ColoursBt709 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ColourVideos))]
+    public void A_drawn_frame_has_the_colours_ffmpeg_gives_it(string kind, string video)
+    {
+        byte[] expected = Files.FirstFrameRgb(video);
+        var (shot, width, height) = DrawFirstFrame(video, grey: false);
+
+        Assert.Equal(width * height * 3, expected.Length);
+        double difference = MeanDifference(shot, expected, width, height, (r, g, b) => (r, g, b));
+        // A wrong colour matrix is off by about 8, chroma repeated instead of filtered by about 3.5.
+        Assert.True(difference < 2.5, $"{kind}: the drawn frame differs from ffmpeg's RGB by {difference:F2} per channel on average");
+    }
+
+    [Fact]
+    public void A_frame_in_a_greyed_element_is_drawn_grey_with_its_brightness()
+    {
+        byte[] colour = Files.FirstFrameRgb(Files.ColoursBt709);
+        var (shot, width, height) = DrawFirstFrame(Files.ColoursBt709, grey: true);
+
+        // The grey shader's weights on ffmpeg's colours.
+        double difference = MeanDifference(shot, colour, width, height, (r, g, b) =>
+        {
+            int l = (int)Math.Round(0.299 * r + 0.587 * g + 0.114 * b);
+            return (l, l, l);
+        });
+        Assert.True(difference < 2.5, $"the grey frame differs from the grey of ffmpeg's RGB by {difference:F2} per channel on average");
+    }
+
+    /// <summary>Shows a video's first frame at its own size at the top left, in a greyed element or not.</summary>
+    (Texture Shot, int Width, int Height) DrawFirstFrame(string video, bool grey)
+    {
+        return window.Run(h =>
+        {
+            IVideoPlayer player = h.Engine.CreateVideoPlayer();
+            try
+            {
+                player.Url = video;
+                player.Prepare();
+                RunUntil(h, () => player.IsPrepared && player.Texture is not null);
+                Texture frame = player.Texture!;
+                var holder = new UiComponent { Width = frame.Width, Height = frame.Height, Grayed = grey };
+                holder.AddChild(new UiLoader { Width = frame.Width, Height = frame.Height, Fill = LoaderFill.ScaleFree, Texture = frame });
+                h.Engine.Root.AddChild(holder);
+                h.RunFrame();
+                return (Screenshot(h), frame.Width, frame.Height);
+            }
+            finally
+            {
+                player.Dispose();
+            }
+        });
+    }
+
+    /// <summary>The mean difference per channel between the screenshot's top-left corner and a picture in RGB
+    /// bytes, each of its pixels first mapped by <paramref name="map"/>.</summary>
+    static double MeanDifference(Texture shot, byte[] rgb, int width, int height, Func<int, int, int, (int R, int G, int B)> map)
+    {
+        long difference = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int s = (y * shot.Width + x) * 4, e = (y * width + x) * 3;
+                var (r, g, b) = map(rgb[e], rgb[e + 1], rgb[e + 2]);
+                difference += Math.Abs(shot.Pixels![s] - r) + Math.Abs(shot.Pixels[s + 1] - g) + Math.Abs(shot.Pixels[s + 2] - b);
+            }
+        return difference / (width * height * 3.0);
+    }
+
     [Fact]
     public void A_video_plays_with_its_sound_through_the_audio_device()
     {
@@ -90,11 +164,16 @@ public sealed class VideoWindowTests(DesktopWindowFixture window) : IDisposable
         }
     }
 
-    int ReadNumberFromScreen(DesktopHost host)
+    Texture Screenshot(DesktopHost host)
     {
         string png = Path.Combine(window.Folder, $"video-{Guid.NewGuid():N}.png");
         host.SaveScreenshot(png);
-        Texture shot = new RaylibImageDecoder().Decode(File.ReadAllBytes(png)).First;
+        return new RaylibImageDecoder().Decode(File.ReadAllBytes(png)).First;
+    }
+
+    int ReadNumberFromScreen(DesktopHost host)
+    {
+        Texture shot = Screenshot(host);
         int number = 0;
         for (int bit = 0; bit < 10; bit++)
         {
