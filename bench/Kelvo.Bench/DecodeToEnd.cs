@@ -14,15 +14,16 @@ internal static class DecodeToEnd
         var ends = 0;
         decoder.EndReached += () => ends++;
         decoder.Play();
-        long frames = 0, seen = -1;
+        long frames = 0, seen = decoder.FrameVersion;
         while (ends == 0)
         {
             if (decoder.IsPlaying) virtualTime += 1000;
             decoder.Update();
             if (decoder.FrameVersion != seen)
             {
+                // One update can put several due frames on show in turn.
+                frames += decoder.FrameVersion - seen;
                 seen = decoder.FrameVersion;
-                frames++;
             }
             else Thread.Yield();
         }

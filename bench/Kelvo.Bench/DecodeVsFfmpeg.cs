@@ -5,10 +5,11 @@ namespace Kelvo.Bench;
 
 /// <summary>
 /// `decode-vs-ffmpeg [RUNS] [FILE]`: the desktop player decoding a video as fast as its frames are taken, beside
-/// the FFmpeg CLI decoding the same file to nothing, in one run, taking turns; medians and ratios. The peers are
-/// `ffmpeg -i FILE -f rawvideo /dev/null` (the decoder's own pixel format) and the same to RGBA (the conversion the
-/// player needs too); the player runs with its enlarged frame pipe and with Linux's default 64 KiB one. Without
-/// FILE a 20 s 1280×720 H.264 + AAC clip at 25 frames/s is made first.
+/// the FFmpeg CLI decoding the same file to nothing, in one run, taking turns; medians and ratios. The peer is
+/// `ffmpeg -i FILE -f rawvideo /dev/null` (the decoder's own pixel format, which the player takes too: it reads
+/// YUV planes and leaves RGB to the GPU). The player runs with its enlarged frame pipe and with Linux's default
+/// 64 KiB one; the CLI converting to RGBA and ffprobe alone (the player probes every file before it decodes) show
+/// where the rest goes. Without FILE a 20 s 1280×720 H.264 + AAC clip at 25 frames/s is made first.
 /// <code>dotnet run -c Release --project bench/Kelvo.Bench -- decode-vs-ffmpeg 7</code>
 /// </summary>
 public static class DecodeVsFfmpeg
@@ -27,6 +28,7 @@ public static class DecodeVsFfmpeg
                 ["player (64 KiB pipe)"] = [],
                 ["ffmpeg CLI, decoder's format"] = [],
                 ["ffmpeg CLI, RGBA"] = [],
+                ["ffprobe alone"] = [],
             };
             long frames = 0;
             for (var i = 0; i < runs; i++)
@@ -35,11 +37,12 @@ public static class DecodeVsFfmpeg
                 timings["player (1 MiB pipe)"].Add(Time(() => frames = Player(tools, clip, enlargePipe: true)));
                 timings["ffmpeg CLI, RGBA"].Add(Time(() => Cli(tools, clip, rgba: true)));
                 timings["player (64 KiB pipe)"].Add(Time(() => Player(tools, clip, enlargePipe: false)));
+                timings["ffprobe alone"].Add(Time(() => Probe(tools, clip)));
                 Console.WriteLine($"run {i + 1}: " + string.Join("; ", timings.Select(t => $"{t.Key} {t.Value[^1]:F2} s")));
             }
             var peer = DesktopStartup.Median(timings["ffmpeg CLI, decoder's format"]);
             var rgbaPeer = DesktopStartup.Median(timings["ffmpeg CLI, RGBA"]);
-            Console.WriteLine($"median of {runs} ({frames} frames of {Path.GetFileName(clip)}):");
+            Console.WriteLine($"median of {runs} ({frames} frames of {Path.GetFileName(clip)}), load average {LoadAverage()}:");
             foreach (var (name, values) in timings)
             {
                 var median = DesktopStartup.Median(values);
@@ -74,6 +77,15 @@ public static class DecodeVsFfmpeg
             PipeSize.Enabled = true;
         }
     }
+
+    private static void Probe(FfmpegTools tools, string clip)
+    {
+        VideoAddress.TryParse(clip, out var address, out var reason);
+        VideoInfo.Probe(tools, address ?? throw new InvalidOperationException(reason), CancellationToken.None);
+    }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static void Cli(FfmpegTools tools, string clip, bool rgba)
     {

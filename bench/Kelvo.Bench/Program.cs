@@ -32,6 +32,9 @@ if (args is ["bare-kestrel", ..])
     return await Kelvo.Bench.ServerWrk.RunBareKestrelAsync(args[1..]);
 // The player's decoding beside the FFmpeg CLI on the same file (see DecodeVsFfmpeg.cs):
 // dotnet run -c Release --project bench/Kelvo.Bench -- decode-vs-ffmpeg 7 [FILE]
+// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelvo.Bench -- video-draw 600
+if (args is ["video-draw", ..])
+    return Kelvo.Bench.VideoDrawCost.Run(args[1..]);
 if (args is ["decode-vs-ffmpeg", ..])
     return Kelvo.Bench.DecodeVsFfmpeg.Run(args[1..]);
 if (args is ["server-load", ..])

@@ -8,7 +8,7 @@ namespace Kelvo.Bench;
 /// Decoding speed of a 1280×720 H.264 + AAC clip, 10 s at 25 frames/s, as the desktop player decodes it.
 /// <see cref="DecodeAsFastAsTaken"/> takes every frame as soon as it is decoded: real-time factor = 10 s / mean.
 /// <see cref="PlayWithUiLoop"/> plays 3 s at real time while a 60 Hz UI loop updates the player and copies each
-/// new frame into a texture-sized buffer, as the window does; its clean-up prints the UI loop's per-frame work,
+/// new YUV frame into a texture-sized buffer, as the window does; its clean-up prints the UI loop's per-frame work,
 /// the frames it missed and the CPU share of the whole playback (this process and its ffmpeg children).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -20,7 +20,7 @@ public class VideoDecodeBenchmark
     string _folder = "";
     string _clip = "";
     FfmpegTools _tools = null!;
-    readonly byte[] _texture = new byte[1280 * 720 * 4];
+    readonly byte[] _texture = new byte[Kelvo.Platform.Media.Texture.ByteCount(1280, 720, Kelvo.Platform.Media.TextureFormat.Yuv420Bt601)];
     readonly List<double> _uiWorkMs = [];
     int _missedUiFrames;
     double _playWallSeconds;

@@ -91,12 +91,11 @@ public sealed class VideoFiles
         return path;
     }
 
-    /// <summary>FFmpeg's own RGB of a video's first frame, three bytes a pixel, with the chroma planes interpolated
-    /// to every pixel (its default converter repeats each chroma sample over 2×2 pixels instead).</summary>
+    /// <summary>FFmpeg's own RGB of a video's first frame, three bytes a pixel.</summary>
     public byte[] FirstFrameRgb(string video)
     {
         var start = new ProcessStartInfo(Tools.FfmpegPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string argument in new[] { "-v", "error", "-i", video, "-frames:v", "1", "-sws_flags", "bicubic+full_chroma_int+accurate_rnd", "-pix_fmt", "rgb24", "-f", "rawvideo", "pipe:1" })
+        foreach (string argument in new[] { "-v", "error", "-i", video, "-frames:v", "1", "-pix_fmt", "rgb24", "-f", "rawvideo", "pipe:1" })
             start.ArgumentList.Add(argument);
         using Process process = Process.Start(start)!;
         Task<string> errors = process.StandardError.ReadToEndAsync();

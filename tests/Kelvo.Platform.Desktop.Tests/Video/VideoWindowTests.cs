@@ -69,8 +69,8 @@ public sealed class VideoWindowTests(DesktopWindowFixture window) : IDisposable
 
         Assert.Equal(width * height * 3, expected.Length);
         double difference = MeanDifference(shot, expected, width, height, (r, g, b) => (r, g, b));
-        // A wrong colour matrix is off by about 8, chroma repeated instead of filtered by about 3.5.
-        Assert.True(difference < 2.5, $"{kind}: the drawn frame differs from ffmpeg's RGB by {difference:F2} per channel on average");
+        // The wrong colour matrix is off by about 8, chroma filtered instead of repeated over 2×2 pixels by about 4.
+        Assert.True(difference < 2, $"{kind}: the drawn frame differs from ffmpeg's RGB by {difference:F2} per channel on average");
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class VideoWindowTests(DesktopWindowFixture window) : IDisposable
             int l = (int)Math.Round(0.299 * r + 0.587 * g + 0.114 * b);
             return (l, l, l);
         });
-        Assert.True(difference < 2.5, $"the grey frame differs from the grey of ffmpeg's RGB by {difference:F2} per channel on average");
+        Assert.True(difference < 2, $"the grey frame differs from the grey of ffmpeg's RGB by {difference:F2} per channel on average");
     }
 
     /// <summary>Shows a video's first frame at its own size at the top left, in a greyed element or not.</summary>
