@@ -9,6 +9,21 @@ public sealed class MediaTests
 {
     private readonly HeadlessPlatform _h = HeadlessPlatform.Create();
 
+    // Odd sizes round the chroma planes up: 5×3 has 3×2 chroma samples in each.
+    [Theory]
+    [InlineData(6, 4, TextureFormat.Rgba, 96)]
+    [InlineData(6, 4, TextureFormat.Yuv420Bt601, 24 + 2 * 6)]
+    [InlineData(5, 3, TextureFormat.Yuv420Bt709, 15 + 2 * 6)]
+    public void A_texture_takes_exactly_the_bytes_of_its_format(int width, int height, TextureFormat format, int bytes)
+    {
+        Assert.Equal(bytes, Texture.ByteCount(width, height, format));
+        var texture = new Texture(width, height, new byte[bytes], "t", format);
+        texture.Update(new byte[bytes]);
+        Assert.Equal(1, texture.Version);
+        Assert.Throws<ArgumentException>(() => texture.Update(new byte[bytes - 1]));
+        Assert.Throws<ArgumentException>(() => new Texture(width, height, new byte[width * height * (format == TextureFormat.Rgba ? 3 : 4)], "t", format));
+    }
+
     private static byte[] Wav(int samples, int channels, int rate)
     {
         var data = samples * channels * 2;

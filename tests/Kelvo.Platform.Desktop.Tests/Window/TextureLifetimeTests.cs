@@ -91,6 +91,46 @@ public sealed class TextureLifetimeTests : IDisposable
         });
     }
 
+    /// <summary>A video frame of one colour: limited-range YUV planes, chroma at half size rounded up.</summary>
+    private static byte[] SolidYuv(int w, int h, byte y, byte u, byte v)
+    {
+        var planes = new byte[Texture.ByteCount(w, h, TextureFormat.Yuv420Bt601)];
+        var chroma = (w + 1) / 2 * ((h + 1) / 2);
+        planes.AsSpan(0, w * h).Fill(y);
+        planes.AsSpan(w * h, chroma).Fill(u);
+        planes.AsSpan(w * h + chroma, chroma).Fill(v);
+        return planes;
+    }
+
+    [Fact]
+    public void A_yuv_frame_keeps_its_planes_shows_each_new_one_and_frees_all_three()
+    {
+        window.Run(h =>
+        {
+            // 6×4: chroma planes of 3×2, an odd row length for the upload.
+            var frame = new Texture(6, 4, SolidYuv(6, 4, 81, 90, 240), "video", TextureFormat.Yuv420Bt601);
+            var image = h.Engine.Root.AddChild(new UiImage { Texture = frame, Width = 120, Height = 80 });
+            h.RunFrame();
+            Assert.NotNull(frame.Pixels);
+            Assert.False(frame.PixelsOnGpuOnly);
+            var (r, g, b) = Pixel(h, 60, 40);
+            Assert.True(r > 240 && g < 15 && b < 15, $"BT.601 red came out as {(r, g, b)}");
+
+            frame.Update(SolidYuv(6, 4, 41, 240, 110));
+            h.RunFrame();
+            (r, g, b) = Pixel(h, 60, 40);
+            Assert.True(r < 15 && g < 15 && b > 240, $"BT.601 blue came out as {(r, g, b)}");
+
+            var (u, v) = h.Renderer.Textures.ChromaOf(frame)!.Value;
+            var planes = new[] { h.Renderer.Textures.GpuIdOf(frame)!.Value, u.Id, v.Id };
+            Assert.All(planes, id => Assert.True(h.Renderer.Textures.Holds(id)));
+            image.Texture = null;
+            frame.Dispose();
+            h.RunFrame();
+            Assert.DoesNotContain(planes, h.Renderer.Textures.Holds);
+        });
+    }
+
     [Fact]
     public void Disposed_and_forgotten_textures_leave_the_gpu()
     {
