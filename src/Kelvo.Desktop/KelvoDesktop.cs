@@ -85,23 +85,24 @@ public static class KelvoDesktop
 
     private static int RunApp(DesktopOptions options, string dataFolder)
     {
-        // The servers start on the thread pool while this thread opens the window. StartAsync itself builds both
-        // hosts and loads the content pack before its first await, so it is started from the pool too.
-        var serversReady = TimeSpan.Zero;
+        // The embedded servers' sockets open at once, so the client knows their addresses from the start, but the
+        // servers are built only once something needs them: a request the first screen sends at once (the automatic
+        // sign-in of a stored account), or else once the login screen is drawn. On a busy machine building them
+        // beside the window would slow the window down. A request sent before they are up waits for them.
+        var needed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = options.IsRemote
             ? null
-            : Task.Run(async () =>
+            : KelvoServers.Start(new KelvoServerOptions
             {
-                var started = await KelvoServers.StartAsync(new KelvoServerOptions
-                {
-                    DataDirectory = Path.Combine(dataFolder, "server"),
-                    ContentDirectory = options.ContentDirectory,
-                });
-                serversReady = StartupTime();
-                return started;
-            });
+                DataDirectory = Path.Combine(dataFolder, "server"),
+                ContentDirectory = options.ContentDirectory,
+            }, startAfter: needed.Task);
+        var servers = starting is null ? null : LogWhenReady(starting);
+        if (starting is not null)
+            GlobalData.UseServers(starting.AccountApi, starting.LearnServer, starting.PoemServer, starting.Library);
+        else
+            GlobalData.UseServers(options.ServerApi!, options.ServerLearn!, options.ServerPoem!, options.Library!);
 
-        RunningKelvoServers? servers = null;
         Task? stoppingServers = null;
         try
         {
@@ -114,32 +115,27 @@ public static class KelvoDesktop
             });
 
             var windowOpen = StartupTime();
-            if (starting is not null)
-            {
-                servers = starting.GetAwaiter().GetResult();
-                GlobalData.UseServers(servers.AccountApi, servers.LearnServer, servers.PoemServer, servers.Library);
-                Log.Info($"embedded servers on {servers.AccountApi} and {servers.PoemServer}, content pack {servers.ContentDirectory}");
-            }
-            else
-            {
-                GlobalData.UseServers(options.ServerApi!, options.ServerLearn!, options.ServerPoem!, options.Library!);
-            }
-
             CheckUpdateVersion.FirstScreen = () => new LoginView();
             KelvoApp.Start(host.Engine);
-            if (servers is not null)
+            if (starting is not null)
             {
                 var notice = host.Engine.Host.AddComponent(new SmsNotice());
-                servers.SmsOutbox.Sent += message => notice.Post(message.Phone, message.Code);
+                starting.SmsSent += message => notice.Post(message.Phone, message.Code);
+                // A start that fails ends the frame loop; the failure itself is thrown below, where the servers are awaited.
+                servers!.ContinueWith(_ => host.RequestStop("the embedded servers could not start"),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             }
             var appStarted = StartupTime();
+            if (host.Engine.Host.Components.OfType<FGUI>().Any(screen => screen.loader.IsLoad)) needed.TrySetResult();
             host.RunFrame();
+            needed.TrySetResult();
             Log.Info($"login screen drawn {StartupTime().TotalMilliseconds:0} ms after the process started " +
-                     $"(window open at {windowOpen.TotalMilliseconds:0} ms, servers ready at {serversReady.TotalMilliseconds:0} ms, " +
-                     $"app started at {appStarted.TotalMilliseconds:0} ms)");
+                     $"(window open at {windowOpen.TotalMilliseconds:0} ms, app started at {appStarted.TotalMilliseconds:0} ms)");
 
             if (options.ScreenshotDirectory is { } folder)
             {
+                // The tour's timings start from servers that are up, as a child's first tap would find them.
+                servers?.GetAwaiter().GetResult();
                 var guide = ScreenshotTour.Run(host, folder);
                 foreach (var (what, time) in guide.Timings) Log.Info($"{what}: {time.TotalMilliseconds:0} ms");
                 Log.Info($"peak resident memory over the tour: {Kelvo.Platform.Diagnostics.ProcessMemory.PeakResidentMiB():0} MiB; " +
@@ -152,15 +148,42 @@ public static class KelvoDesktop
             }
             using var signals = StopOnSignals(host);
             host.Run();
-            // The screens are closed: the servers stop while the window closes.
-            stoppingServers = StopAsync(servers);
+            // The screens are closed: the servers stop while the window closes. A start that failed (or is still
+            // failing) throws here, so the program ends with its message.
+            stoppingServers = StopAsync(servers?.GetAwaiter().GetResult());
             return Success;
         }
         finally
         {
-            if (servers is null && starting is { IsCompletedSuccessfully: true }) servers = starting.Result;
-            (stoppingServers ?? StopAsync(servers)).GetAwaiter().GetResult();
+            // Servers not yet built when something else failed are not built at all.
+            needed.TrySetCanceled();
+            (stoppingServers ?? StopWhenStarted(servers)).GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The servers' start, logging their addresses and content pack once they answer.</summary>
+    private static async Task<RunningKelvoServers> LogWhenReady(StartingKelvoServers starting)
+    {
+        var servers = await starting.Ready.ConfigureAwait(false);
+        Log.Info($"embedded servers on {servers.AccountApi} and {servers.PoemServer}, ready {StartupTime().TotalMilliseconds:0} ms " +
+                 $"after the process started, content pack {servers.ContentDirectory}");
+        return servers;
+    }
+
+    /// <summary>On the way out after a failure: stops the servers once they are up. A start that failed is not
+    /// reported again: it is thrown where the servers are awaited, or the failure on the way out is reported instead.</summary>
+    private static async Task StopWhenStarted(Task<RunningKelvoServers>? starting)
+    {
+        if (starting is null) return;
+        try
+        {
+            await starting.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        await StopAsync(starting.Result).ConfigureAwait(false);
     }
 
     private static string NoWindowMessage(string reason) => $"Kelvo could not open its window: {reason}";

@@ -69,46 +69,99 @@ public sealed class KelvoServerOptions
 /// client.PoemServer = servers.PoemServer;   // http://127.0.0.1:Q/qimeng.ashx
 /// client.LibRemote = servers.Library;       // http://127.0.0.1:P/KV/
 /// </code>
+/// A program that should not wait for them uses <see cref="Start"/>: the addresses are known at once, and
+/// requests sent meanwhile are answered once the servers are up.
 /// </summary>
 public static class KelvoServers
 {
     /// <summary>Starts both listeners and returns once they answer; dispose the result to stop them.</summary>
     public static async Task<RunningKelvoServers> StartAsync(KelvoServerOptions options, CancellationToken cancellation = default)
     {
-        var loggers = LoggerFactory.Create(b => AddLogging(b, options));
-        ServerServices services;
+        var mainListener = EarlyListener.TryOpen(options.Urls);
+        EarlyListener? poemListener;
         try
         {
-            services = new ServerServices(options, loggers);
+            poemListener = EarlyListener.TryOpen(options.PoemUrls);
         }
         catch
         {
-            loggers.Dispose();
+            mainListener?.Dispose();
             throw;
         }
+        return await StartAsync(options, mainListener, poemListener, smsSent: null, cancellation);
+    }
+
+    /// <summary>
+    /// Opens both listening sockets now and builds and starts the servers on the thread pool, once
+    /// <paramref name="startAfter"/> has completed (at once without it), so that a program can open its window
+    /// first. Each address must be one <c>http://IP:PORT</c> (port 0 picks a free port). A socket that cannot be
+    /// opened throws here; anything else that stops the servers from starting, a cancelled
+    /// <paramref name="startAfter"/> included, faults <see cref="StartingKelvoServers.Ready"/> and closes the sockets.
+    /// </summary>
+    public static StartingKelvoServers Start(KelvoServerOptions options, Task? startAfter = null, CancellationToken cancellation = default)
+    {
+        var mainListener = EarlyListener.TryOpen(options.Urls)
+            ?? throw new ArgumentException($"the servers' address \"{options.Urls}\" is not one http://IP:PORT address", nameof(options));
         try
         {
-            return await StartAsync(options, services, loggers, cancellation);
+            var poemListener = EarlyListener.TryOpen(options.PoemUrls)
+                ?? throw new ArgumentException($"the poem server's address \"{options.PoemUrls}\" is not one http://IP:PORT address", nameof(options));
+            return new StartingKelvoServers(mainListener.Address, poemListener.Address,
+                smsSent => Task.Run(async () =>
+                {
+                    try
+                    {
+                        if (startAfter != null) await startAfter.WaitAsync(cancellation);
+                    }
+                    catch
+                    {
+                        mainListener.Dispose();
+                        poemListener.Dispose();
+                        throw;
+                    }
+                    return await StartAsync(options, mainListener, poemListener, smsSent, cancellation);
+                }, CancellationToken.None));
         }
         catch
         {
-            services.Dispose();
-            loggers.Dispose();
+            mainListener.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<RunningKelvoServers> StartAsync(KelvoServerOptions options, EarlyListener? mainListener,
+        EarlyListener? poemListener, Action<SmsMessage>? smsSent, CancellationToken cancellation)
+    {
+        ILoggerFactory? loggers = null;
+        ServerServices? services = null;
+        try
+        {
+            loggers = LoggerFactory.Create(b => AddLogging(b, options));
+            services = new ServerServices(options, loggers);
+            if (smsSent != null) services.Outbox.Sent += smsSent;
+            return await StartAsync(options, services, loggers, mainListener, poemListener, cancellation);
+        }
+        catch
+        {
+            // The sockets close with the failure, so a request already waiting on them fails at once.
+            mainListener?.Dispose();
+            poemListener?.Dispose();
+            services?.Dispose();
+            loggers?.Dispose();
             throw;
         }
     }
 
     private static async Task<RunningKelvoServers> StartAsync(KelvoServerOptions options, ServerServices services, ILoggerFactory loggers,
-        CancellationToken cancellation)
+        EarlyListener? mainListener, EarlyListener? poemListener, CancellationToken cancellation)
     {
-
-        var main = Build(options.Urls, options);
+        var main = Build(options.Urls, mainListener, options);
         main.UseLibrary(services.ContentDirectory);
         main.MapGet("/", () => Results.Text("Kelvo stand-in servers are ready\n"));
         main.MapAccountApi(services);
         main.MapLearningServer(services);
 
-        var poems = Build(options.PoemUrls, options);
+        var poems = Build(options.PoemUrls, poemListener, options);
         poems.MapGet("/", () => Results.Text("Kelvo poem server is ready\n"));
         poems.MapPoemServer(services);
 
@@ -139,7 +192,7 @@ public static class KelvoServers
         public void Dispose() { }
     }
 
-    private static WebApplication Build(string urls, KelvoServerOptions options)
+    private static WebApplication Build(string urls, EarlyListener? listener, KelvoServerOptions options)
     {
         var level = options.MinimumLogLevel;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -151,15 +204,64 @@ public static class KelvoServers
         builder.Logging.ClearProviders();
         AddLogging(builder.Logging, options);
         builder.Logging.AddFilter("Microsoft.AspNetCore", level < LogLevel.Warning ? LogLevel.Warning : level);
-        builder.WebHost.UseUrls(urls);
+        if (listener is null)
+            builder.WebHost.UseUrls(urls);
+        else
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = listener.SocketFor);
         builder.WebHost.ConfigureKestrel(k =>
         {
+            if (listener != null) k.Listen(listener.EndPoint);
             k.AddServerHeader = false;
             // A backstop above the handlers' own 64 KiB limit, so that they answer oversized bodies with their
             // message; a chunked body beyond the backstop gets Kestrel's bare 413.
             k.Limits.MaxRequestBodySize = 4 * Protocol.RequestBody.MaxBytes;
         });
         return builder.Build();
+    }
+}
+
+/// <summary>
+/// Stand-in servers on their way up (<see cref="KelvoServers.Start"/>). Their listening sockets are open, so the
+/// addresses hold already; a request sent before the servers are ready waits in the socket's queue and is answered
+/// once they are. If they fail to start, the sockets close, so a waiting request fails at once instead of hanging,
+/// and <see cref="Ready"/> carries the error.
+/// </summary>
+public sealed class StartingKelvoServers
+{
+    internal StartingKelvoServers(string mainAddress, string poemAddress, Func<Action<SmsMessage>, Task<RunningKelvoServers>> start)
+    {
+        (AccountApi, LearnServer, PoemServer, Library) = ServerAddresses.Of(mainAddress, poemAddress);
+        Ready = start(message => SmsSent?.Invoke(message));
+    }
+
+    /// <inheritdoc cref="RunningKelvoServers.AccountApi"/>
+    public string AccountApi { get; }
+
+    /// <inheritdoc cref="RunningKelvoServers.LearnServer"/>
+    public string LearnServer { get; }
+
+    /// <inheritdoc cref="RunningKelvoServers.PoemServer"/>
+    public string PoemServer { get; }
+
+    /// <inheritdoc cref="RunningKelvoServers.Library"/>
+    public string Library { get; }
+
+    /// <summary>Resolves to the running servers once both listeners answer; faults if they cannot start.</summary>
+    public Task<RunningKelvoServers> Ready { get; }
+
+    /// <summary>Every SMS the servers send, from the first request on (see <see cref="Sms.SmsOutbox.Sent"/>); raised on the
+    /// sending request's thread.</summary>
+    public event Action<SmsMessage>? SmsSent;
+}
+
+/// <summary>The four client addresses of a main listener and a poem listener.</summary>
+internal static class ServerAddresses
+{
+    public static (string AccountApi, string LearnServer, string PoemServer, string Library) Of(string mainAddress, string poemAddress)
+    {
+        mainAddress = mainAddress.TrimEnd('/');
+        poemAddress = poemAddress.TrimEnd('/');
+        return (mainAddress, mainAddress + LearningEndpoints.Path, poemAddress + PoemEndpoints.Path, mainAddress + LibraryFiles.RequestPath + "/");
     }
 }
 
@@ -176,12 +278,7 @@ public sealed class RunningKelvoServers : IAsyncDisposable
         this.poems = poems;
         this.loggers = loggers;
         Services = services;
-        var mainAddress = main.Urls.First().TrimEnd('/');
-        var poemAddress = poems.Urls.First().TrimEnd('/');
-        AccountApi = mainAddress;
-        LearnServer = mainAddress + LearningEndpoints.Path;
-        PoemServer = poemAddress + PoemEndpoints.Path;
-        Library = mainAddress + LibraryFiles.RequestPath + "/";
+        (AccountApi, LearnServer, PoemServer, Library) = ServerAddresses.Of(main.Urls.First(), poems.Urls.First());
     }
 
     /// <summary>Base address of the account API: scheme and host, no trailing slash; commands append "/api/…".</summary>
