@@ -11,7 +11,7 @@ namespace Kelvo.Bench;
 /// under the display that is set (e.g. xvfb-run), and the medians are reported with their ratio to the window.
 /// A program is a Kelvo.Desktop.dll (run through dotnet) or a published Kelvo.Desktop executable; give several to
 /// compare builds. Each program runs under /usr/bin/time, so the peak resident memory over the whole tour is
-/// reported too, beside the window's own peak.
+/// reported too, beside the window's own peak, and the machine's load average before and after.
 /// <code>
 /// dotnet build -c Release bench/Kelvo.Bench.MinimalWindow
 /// dotnet publish src/Kelvo.Desktop -p:PublishProfile=linux-x64
@@ -31,6 +31,8 @@ public static partial class DesktopStartup
         var peak = programs.ToDictionary(p => p, _ => new List<double>());
         var window = new List<double>();
         var windowPeak = new List<double>();
+        // The machine may be shared: its load goes beside the figures, which are only comparable at a like load.
+        Console.WriteLine($"load average at the start: {LoadAverage()}");
         for (var i = 0; i < runs; i++)
         {
             var windowRun = MinimalWindow.Run(peer);
@@ -49,12 +51,17 @@ public static partial class DesktopStartup
         }
         var windowMedian = Median(window);
         var windowPeakMedian = Median(windowPeak);
+        Console.WriteLine($"load average at the end: {LoadAverage()}");
         Console.WriteLine($"median of {runs}: minimal Raylib-cs window drawn {windowMedian:0} ms after the process started, peak {windowPeakMedian:0} MiB");
         foreach (var p in programs)
             Console.WriteLine($"  {Name(p)}: login screen drawn {Median(login[p]):0} ms = {Median(login[p]) / windowMedian:F2}× the window; " +
                               $"sign-in tap to home {Median(home[p]):0} ms; peak over the tour {Median(peak[p]):0} MiB = {Median(peak[p]) / windowPeakMedian:F2}× the window");
         return 0;
     }
+
+    /// <summary>The 1, 5 and 15 minute load averages, as /proc/loadavg gives them.</summary>
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>Runs a program to its end and returns what it wrote; a dll runs through dotnet.</summary>
     internal static string RunProgram(string program, bool measureMemory, params string[] args)

@@ -15,15 +15,21 @@ namespace Kelvo.Tests.Account;
 /// <summary>The real stand-in servers on loopback, on a data folder of their own that goes with them.</summary>
 public sealed class StandInServers : IAsyncDisposable
 {
-    private StandInServers(string folder, RunningKelvoServers servers, ShiftedClock clock)
+    private readonly StartingKelvoServers starting;
+    private readonly bool ownsFolder;
+
+    private StandInServers(string folder, StartingKelvoServers starting, ShiftedClock clock, bool ownsFolder)
     {
         DataFolder = folder;
-        Running = servers;
+        this.starting = starting;
+        this.ownsFolder = ownsFolder;
         Clock = clock;
     }
 
     public string DataFolder { get; }
-    public RunningKelvoServers Running { get; }
+
+    /// <summary>The running servers, once they are up (waits for them).</summary>
+    public RunningKelvoServers Running => starting.Ready.GetAwaiter().GetResult();
 
     /// <summary>The servers' clock: real time plus a shift that tests move on (past the one-code-a-minute limit).</summary>
     public ShiftedClock Clock { get; }
@@ -32,18 +38,31 @@ public sealed class StandInServers : IAsyncDisposable
     public static async Task<StandInServers> StartAsync(string? contentDirectory = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kelvo-test-" + Guid.NewGuid().ToString("N"));
+        var servers = Begin(folder, contentDirectory, startAfter: null, ownsFolder: true);
+        await servers.starting.Ready;
+        return servers;
+    }
+
+    /// <summary>
+    /// Servers on <paramref name="dataFolder"/> (which stays when they stop) whose addresses hold at once but which
+    /// are built only when <paramref name="startAfter"/> completes, as the desktop program starts them.
+    /// </summary>
+    public static StandInServers Begin(string dataFolder, Task startAfter) => Begin(dataFolder, null, startAfter, ownsFolder: false);
+
+    private static StandInServers Begin(string folder, string? contentDirectory, Task? startAfter, bool ownsFolder)
+    {
         var clock = new ShiftedClock();
-        var servers = await KelvoServers.StartAsync(new KelvoServerOptions
+        var starting = KelvoServers.Start(new KelvoServerOptions
         {
             DataDirectory = folder, ContentDirectory = contentDirectory, TimeProvider = clock,
-        });
-        return new StandInServers(folder, servers, clock);
+        }, startAfter);
+        return new StandInServers(folder, starting, clock, ownsFolder);
     }
 
     /// <summary>Points the app's four server addresses at these servers, and its request clock at theirs (the device's clock is right).</summary>
     public void PointTheAppHere()
     {
-        GlobalData.UseServers(Running.AccountApi, Running.LearnServer, Running.PoemServer, Running.Library);
+        GlobalData.UseServers(starting.AccountApi, starting.LearnServer, starting.PoemServer, starting.Library);
         Kelvo.Net.WebRequestDownloadItem.RequestClock = Clock;
     }
 
@@ -55,7 +74,8 @@ public sealed class StandInServers : IAsyncDisposable
     {
         if (Kelvo.Net.WebRequestDownloadItem.RequestClock == Clock)
             Kelvo.Net.WebRequestDownloadItem.RequestClock = TimeProvider.System;
-        await Running.DisposeAsync();
+        await (await starting.Ready).DisposeAsync();
+        if (!ownsFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -38,6 +38,41 @@ public sealed class LoginViewTests : WithStandInServers
     }
 
     [Fact]
+    public async Task A_stored_account_signs_in_by_itself_on_servers_that_are_still_starting()
+    {
+        // The desktop program builds its servers after the login screen shows; the automatic sign-in is sent before.
+        var folder = Directory.CreateTempSubdirectory("kelvo-late-servers").FullName;
+        try
+        {
+            var preferences = new MemoryPreferences();
+            string guest;
+            await using (var first = StandInServers.Begin(folder, Task.CompletedTask))
+            using (var app = new KelvoSession(first, preferences))
+                guest = app.SignInAsGuest();
+
+            var built = new TaskCompletionSource();
+            await using var later = StandInServers.Begin(folder, built.Task);
+            using var second = new KelvoSession(later, preferences);
+            Assert.Equal(1, AccountLoginsQueued(second));
+            Thread.Sleep(300);
+            second.Driver.StepSeconds(1);
+            // Still waiting: no network tip, no home screen, the stored pair kept.
+            Assert.True(second.Screen<LoginView>()!.loader.IsLoad);
+            Assert.Null(second.TipText);
+            Assert.False(second.HomeShown);
+
+            built.SetResult();
+            second.WaitForHome();
+            Assert.Equal(guest, GlobalData.UserAccount);
+            Assert.Equal(GlobalData.GuestPassword, preferences.GetProtected(LoginView.PasswordKey));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_stored_credentials_the_login_screen_waits_for_the_user()
     {
         var preferences = new MemoryPreferences();
