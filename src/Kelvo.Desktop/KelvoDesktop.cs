@@ -85,22 +85,20 @@ public static class KelvoDesktop
 
     private static int RunApp(DesktopOptions options, string dataFolder)
     {
-        // The embedded servers' sockets open at once, so the client knows their addresses from the start, but the
-        // servers are built only once something needs them: a request the first screen sends at once (the automatic
-        // sign-in of a stored account), or else once the login screen is drawn. On a busy machine building them
-        // beside the window would slow the window down. A request sent before they are up waits for them.
+        // The embedded servers' sockets open while the window opens, so the client knows their addresses before its
+        // first screen, but the servers are built only once something needs them: a request the first screen sends at
+        // once (the automatic sign-in of a stored account), or else once the login screen is drawn. On a busy machine
+        // building them beside the window would slow the window down. A request sent before they are up waits for them.
         var needed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = options.IsRemote
             ? null
-            : KelvoServers.Start(new KelvoServerOptions
+            : Task.Run(() => KelvoServers.Start(new KelvoServerOptions
             {
                 DataDirectory = Path.Combine(dataFolder, "server"),
                 ContentDirectory = options.ContentDirectory,
-            }, startAfter: needed.Task);
+            }, startAfter: needed.Task));
         var servers = starting is null ? null : LogWhenReady(starting);
-        if (starting is not null)
-            GlobalData.UseServers(starting.AccountApi, starting.LearnServer, starting.PoemServer, starting.Library);
-        else
+        if (starting is null)
             GlobalData.UseServers(options.ServerApi!, options.ServerLearn!, options.ServerPoem!, options.Library!);
 
         Task? stoppingServers = null;
@@ -115,12 +113,15 @@ public static class KelvoDesktop
             });
 
             var windowOpen = StartupTime();
+            var embedded = starting?.GetAwaiter().GetResult();
+            if (embedded is not null)
+                GlobalData.UseServers(embedded.AccountApi, embedded.LearnServer, embedded.PoemServer, embedded.Library);
             CheckUpdateVersion.FirstScreen = () => new LoginView();
             KelvoApp.Start(host.Engine);
-            if (starting is not null)
+            if (embedded is not null)
             {
                 var notice = host.Engine.Host.AddComponent(new SmsNotice());
-                starting.SmsSent += message => notice.Post(message.Phone, message.Code);
+                embedded.SmsSent += message => notice.Post(message.Phone, message.Code);
                 // A start that fails ends the frame loop; the failure itself is thrown below, where the servers are awaited.
                 servers!.ContinueWith(_ => host.RequestStop("the embedded servers could not start"),
                     CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -162,9 +163,9 @@ public static class KelvoDesktop
     }
 
     /// <summary>The servers' start, logging their addresses and content pack once they answer.</summary>
-    private static async Task<RunningKelvoServers> LogWhenReady(StartingKelvoServers starting)
+    private static async Task<RunningKelvoServers> LogWhenReady(Task<StartingKelvoServers> starting)
     {
-        var servers = await starting.Ready.ConfigureAwait(false);
+        var servers = await (await starting.ConfigureAwait(false)).Ready.ConfigureAwait(false);
         Log.Info($"embedded servers on {servers.AccountApi} and {servers.PoemServer}, ready {StartupTime().TotalMilliseconds:0} ms " +
                  $"after the process started, content pack {servers.ContentDirectory}");
         return servers;
