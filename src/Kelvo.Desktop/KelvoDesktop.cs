@@ -113,9 +113,14 @@ public static class KelvoDesktop
             });
 
             var windowOpen = StartupTime();
+            // From here on a signal ends the program cleanly, even one that comes before the first frame.
+            using var signals = options.ScreenshotDirectory is null ? StopOnSignals(host) : null;
             var embedded = starting?.GetAwaiter().GetResult();
             if (embedded is not null)
+            {
                 GlobalData.UseServers(embedded.AccountApi, embedded.LearnServer, embedded.PoemServer, embedded.Library);
+                Log.Info($"embedded servers on {embedded.AccountApi} and {embedded.PoemServer}");
+            }
             CheckUpdateVersion.FirstScreen = () => new LoginView();
             KelvoApp.Start(host.Engine);
             if (embedded is not null)
@@ -147,7 +152,6 @@ public static class KelvoDesktop
                 host.Shutdown();
                 return Success;
             }
-            using var signals = StopOnSignals(host);
             host.Run();
             // The screens are closed: the servers stop while the window closes. A start that failed (or is still
             // failing) throws here, so the program ends with its message.
@@ -166,8 +170,7 @@ public static class KelvoDesktop
     private static async Task<RunningKelvoServers> LogWhenReady(Task<StartingKelvoServers> starting)
     {
         var servers = await (await starting.ConfigureAwait(false)).Ready.ConfigureAwait(false);
-        Log.Info($"embedded servers on {servers.AccountApi} and {servers.PoemServer}, ready {StartupTime().TotalMilliseconds:0} ms " +
-                 $"after the process started, content pack {servers.ContentDirectory}");
+        Log.Info($"embedded servers ready {StartupTime().TotalMilliseconds:0} ms after the process started, content pack {servers.ContentDirectory}");
         return servers;
     }
 

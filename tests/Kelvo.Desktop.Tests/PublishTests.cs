@@ -79,7 +79,7 @@ public sealed class PublishTests(PublishedProgram published, ITestOutputHelper l
 
         var output = RunUntilLoginDrawnThenStop(run, args.ToArray());
 
-        Assert.Contains(output, l => l.Contains("embedded servers on") && l.TrimEnd().EndsWith("content pack " + expected, StringComparison.Ordinal));
+        Assert.Contains(output, l => l.Contains("embedded servers ready") && l.TrimEnd().EndsWith("content pack " + expected, StringComparison.Ordinal));
     }
 
     [Theory]
