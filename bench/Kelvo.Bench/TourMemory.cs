@@ -25,7 +25,7 @@ public static partial class TourMemory
         var programs = args[1..].Select(Path.GetFullPath).ToList();
         var peak = programs.ToDictionary(p => p, _ => new List<double>());
         var windowPeak = new List<double>();
-        Console.WriteLine($"load average at the start: {LoadAverage()}");
+        Console.WriteLine($"load average at the start: {DesktopStartup.LoadAverage()}");
         for (var i = 0; i < runs; i++)
         {
             windowPeak.Add(DesktopStartup.Milliseconds(WindowPeak(), MinimalWindow.Run(peer)));
@@ -48,7 +48,7 @@ public static partial class TourMemory
             Console.WriteLine($"run {i + 1}: minimal window peak {windowPeak[^1]:0} MiB");
         }
         var window = DesktopStartup.Median(windowPeak);
-        Console.WriteLine($"median of {runs}: minimal Raylib-cs window peak {window:0} MiB; load average at the end: {LoadAverage()}");
+        Console.WriteLine($"median of {runs}: minimal Raylib-cs window peak {window:0} MiB; load average at the end: {DesktopStartup.LoadAverage()}");
         foreach (var p in programs)
             Console.WriteLine($"  {Name(p)}: peak over the tour {DesktopStartup.Median(peak[p]):0} MiB = {DesktopStartup.Median(peak[p]) / window:F2}× the window " +
                               $"(range {peak[p].Min():0}–{peak[p].Max():0})");
@@ -62,9 +62,6 @@ public static partial class TourMemory
                 return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("the repository's content pack was not found above the benchmark");
     }
-
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static string Name(string program) => Path.GetRelativePath(Environment.CurrentDirectory, program);
 
