@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Kelvo.Server.Storage;
@@ -11,7 +12,7 @@ namespace Kelvo.Server.Accounts;
 /// data folder rather than in clear; every server instance on one database needs the same key file. The
 /// database is asked on every check, so a sign-in or a reset on one instance holds on all at once; only the
 /// unsealed form of a token it has seen is kept here. The XML handlers ask here whether a command comes from
-/// its signed-in user (<see cref="CheckXmlCommand"/>).
+/// its signed-in user (<see cref="CheckXmlCommandAsync"/>).
 /// </summary>
 public sealed class SessionStore
 {
@@ -59,29 +60,39 @@ public sealed class SessionStore
     private const string SessionSql = "SELECT sealed_token, expires_at FROM sessions WHERE uid = @uid";
 
     /// <summary>The token of the live session of <paramref name="uid"/>, or null.</summary>
-    public string? TokenOf(string uid) => TokenOf(uid, null, out _);
+    public string? TokenOf(string uid)
+    {
+        if (!IsUid(uid))
+            return null;
+        using var connection = db.Open();
+        using var reader = connection.Query(SessionSql, ("@uid", uid));
+        return reader.Read() ? TokenFrom(uid, reader) : null;
+    }
 
     /// <summary>
-    /// The token of the live session of <paramref name="uid"/>, or null; with <paramref name="preload"/>, its read
-    /// goes to the database in the same batch and <paramref name="preloaded"/> is what it read.
+    /// The token of the live session of <paramref name="uid"/>, or null, without holding a thread while the
+    /// database answers; with <paramref name="preload"/>, its read goes to the database in the same batch and
+    /// <c>Preloaded</c> is what it read (only when there is a live session).
     /// </summary>
-    private string? TokenOf(string uid, Protocol.Preload? preload, out object? preloaded)
+    private async ValueTask<(string? Token, object? Preloaded)> TokenOfAsync(string uid, Protocol.Preload? preload)
     {
-        preloaded = null;
-        if (uid.Length is < 11 or > 20 || !uid.All(char.IsAsciiDigit))
+        if (!IsUid(uid))
+            return (null, null);
+        using var connection = await db.OpenAsync();
+        using var reader = await connection.QueryAsync(preload == null ? SessionSql : preload.AfterSql(SessionSql), ("@uid", uid));
+        if (!await reader.ReadAsync() || TokenFrom(uid, reader) is not { } token)
+            return (null, null);
+        return (token, preload != null && await reader.NextResultAsync() ? preload.Read(reader, uid) : null);
+    }
+
+    private static bool IsUid(string uid) => uid.Length is >= 11 and <= 20 && uid.All(char.IsAsciiDigit);
+
+    // The token of a session row (sealed_token, expires_at), or null when it has expired or cannot be unsealed.
+    private string? TokenFrom(string uid, DbDataReader row)
+    {
+        if (row.GetInt64(1) <= time.GetUtcNow().ToUnixTimeSeconds())
             return null;
-        byte[] sealedToken;
-        bool live;
-        using (var connection = db.Open())
-        using (var reader = connection.Query(preload == null ? SessionSql : SessionSql + "; " + preload.Sql, ("@uid", uid)))
-        {
-            live = reader.Read() && reader.GetInt64(1) > time.GetUtcNow().ToUnixTimeSeconds();
-            sealedToken = live ? (byte[])reader[0] : [];
-            if (live && preload != null && reader.NextResult())
-                preloaded = preload.Read(reader, uid);
-        }
-        if (!live)
-            return null;
+        var sealedToken = (byte[])row[0];
         if (unsealed.TryGetValue(uid, out var known) && known.Sealed.AsSpan().SequenceEqual(sealedToken))
             return known.Token;
         var token = Unseal(sealedToken);
@@ -105,19 +116,17 @@ public sealed class SessionStore
     /// <summary>
     /// Null when an XML command of <paramref name="uid"/> with the signature header <paramref name="signature"/>
     /// over <paramref name="body"/> is to be run, else the message to refuse it with. The read of
-    /// <paramref name="preload"/>, if any, goes in the same batch as the session's; <paramref name="preloaded"/>
-    /// is what it read, and is given only when the command is to be run.
+    /// <paramref name="preload"/>, if any, goes in the same batch as the session's; <c>Preloaded</c> is what it
+    /// read, and is given only when the command is to be run.
     /// </summary>
-    public string? CheckXmlCommand(string uid, string? signature, ReadOnlySpan<byte> body, Protocol.Preload? preload,
-        out object? preloaded)
+    public async ValueTask<(string? Refusal, object? Preloaded)> CheckXmlCommandAsync(string uid, string? signature, ReadOnlyMemory<byte> body,
+        Protocol.Preload? preload = null)
     {
-        preloaded = null;
-        if (TokenOf(uid, preload, out var read) is not { } token)
-            return "登录已失效，请重新登录";
-        var refusal = signature == null && AllowUnsignedXml ? null : Protocol.XmlSignature.Verify(signature, body, token, time.GetUtcNow());
-        if (refusal == null)
-            preloaded = read;
-        return refusal;
+        var (token, preloaded) = await TokenOfAsync(uid, preload);
+        if (token == null)
+            return ("登录已失效，请重新登录", null);
+        var refusal = signature == null && AllowUnsignedXml ? null : Protocol.XmlSignature.Verify(signature, body.Span, token, time.GetUtcNow());
+        return (refusal, refusal == null ? preloaded : null);
     }
 
     private byte[] Seal(string token)

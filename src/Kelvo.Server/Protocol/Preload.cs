@@ -9,4 +9,16 @@ namespace Kelvo.Server.Protocol;
 /// </summary>
 /// <param name="Sql">The statements; they follow the session's in one batch.</param>
 /// <param name="Read">Reads the statements' results, from the first result set on; the uid is given.</param>
-public sealed record Preload(string Sql, Func<DbDataReader, string, object?> Read);
+public sealed record Preload(string Sql, Func<DbDataReader, string, object?> Read)
+{
+    private string? batched;
+
+    /// <summary>The batch of <paramref name="first"/> and then this read; built once, the same text each time.</summary>
+    internal string AfterSql(string first)
+    {
+        var sql = batched;
+        if (sql == null || !sql.StartsWith(first, StringComparison.Ordinal) || sql.Length != first.Length + 2 + Sql.Length)
+            batched = sql = first + "; " + Sql;
+        return sql;
+    }
+}

@@ -54,8 +54,8 @@ public static class XmlEndpoint
             return (StatusCodes.Status400BadRequest, XmlReply.Failure($"未知的命令：{command.Name}"));
         // The session check and the handler read through one connection and one snapshot.
         using var request = sessions.Database.Request();
-        var refusal = sessions.CheckXmlCommand(command.Uid, context.Request.Headers[XmlSignature.Header].FirstOrDefault(), body,
-            preloads?.GetValueOrDefault(command.Name), out var preloaded);
+        var (refusal, preloaded) = await sessions.CheckXmlCommandAsync(command.Uid,
+            context.Request.Headers[XmlSignature.Header].FirstOrDefault(), body, preloads?.GetValueOrDefault(command.Name));
         if (refusal != null)
             return (StatusCodes.Status401Unauthorized, XmlReply.Failure(refusal));
         command.Preloaded = preloaded;

@@ -46,6 +46,9 @@ public abstract class Database : IDisposable
     /// <summary>A connection for one operation; dispose it to give it back.</summary>
     public abstract DatabaseConnection Open();
 
+    /// <summary><see cref="Open"/> without holding a thread while a networked store connects; an embedded one opens at once.</summary>
+    public virtual ValueTask<DatabaseConnection> OpenAsync() => ValueTask.FromResult(Open());
+
     /// <summary>
     /// Lets the store calls of one request share what they can until the result is disposed: on SQLite one
     /// connection and one read snapshot, so a request that checks its session and then reads its learner takes
@@ -90,6 +93,13 @@ public abstract class DatabaseConnection : IDisposable
     /// <summary>Runs a query; dispose the reader before the connection runs the same statement again.</summary>
     public DbDataReader Query(string sql, params (string Name, object? Value)[] parameters) =>
         Command(sql, parameters).ExecuteReader();
+
+    /// <summary>
+    /// <see cref="Query"/> without holding a thread while a networked store answers; an embedded one answers at
+    /// once. Read the rows with the reader's async methods too.
+    /// </summary>
+    public virtual ValueTask<DbDataReader> QueryAsync(string sql, params (string Name, object? Value)[] parameters) =>
+        ValueTask.FromResult(Query(sql, parameters));
 
     /// <summary>
     /// Begins a writing transaction that holds each of <paramref name="lockKeys"/> until it ends, across every

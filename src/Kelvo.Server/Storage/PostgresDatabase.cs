@@ -65,6 +65,8 @@ public sealed class PostgresDatabase : Database
 
     public override DatabaseConnection Open() => new Connection(source.OpenConnection());
 
+    public override async ValueTask<DatabaseConnection> OpenAsync() => new Connection(await source.OpenConnectionAsync());
+
     public override void Dispose() => source.Dispose();
 
     private sealed class Connection(NpgsqlConnection connection) : DatabaseConnection
@@ -78,6 +80,9 @@ public sealed class PostgresDatabase : Database
                 command.Parameters.AddWithValue(name, value ?? DBNull.Value);
             return command;
         }
+
+        public override async ValueTask<DbDataReader> QueryAsync(string sql, params (string Name, object? Value)[] parameters) =>
+            await Command(sql, parameters).ExecuteReaderAsync();
 
         public override DatabaseTransaction Write(params string[] lockKeys)
         {
