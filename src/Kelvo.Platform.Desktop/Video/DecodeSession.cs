@@ -8,7 +8,9 @@ namespace Kelvo.Platform.Desktop.Video;
 /// <summary>
 /// One run of decoding from a start frame to the end of the video: an ffmpeg process writing YUV 4:2:0 frames into a
 /// small bounded queue and, when the video has sound, a second one writing PCM into a bounded buffer. Each is read
-/// on its own background thread. A seek or a new pass ends the session and starts another.
+/// on its own background thread. A seek or a new pass ends the session and starts another. A session from the first
+/// frame can start before the probe is done (<see cref="Early"/>): its processes start beside the probe, and
+/// <see cref="Begin"/> hands it the video's details once they are known.
 /// </summary>
 sealed class DecodeSession : IDisposable
 {
@@ -17,55 +19,82 @@ sealed class DecodeSession : IDisposable
 
     readonly BlockingCollection<VideoFrame> _frames = new(FrameQueueLength);
     readonly CancellationTokenSource _cancel = new();
-    readonly FramePool _pool;
     readonly Process _video;
-    readonly Process? _audio;
     readonly StderrTail _videoErrors = new();
+    FramePool? _pool;
+    Process? _audio;
     volatile bool _videoEnded;
     volatile string? _error;
 
     public DecodeSession(FfmpegTools tools, VideoAddress address, VideoInfo info, long startFrame, FramePool pool, bool withAudio)
+        : this(tools, address, startFrame, startFrame / info.FrameRate,
+            $"scale={pool.Width}:{pool.Height}:flags=bilinear", info.FrameRate, withAudio && info.HasAudio)
+    {
+        Begin(info, pool);
+    }
+
+    DecodeSession(FfmpegTools tools, VideoAddress address, long startFrame, double startSeconds, string scale, double? rate, bool withAudio)
     {
         StartFrame = startFrame;
         NextFrame = startFrame;
-        _pool = pool;
-        double startSeconds = startFrame / info.FrameRate;
-        string rate = info.FrameRate.ToString("R", CultureInfo.InvariantCulture);
-
         var video = new List<string>(address.InputArguments(startSeconds))
         {
             "-map", "0:v:0", "-an", "-sn", "-dn",
             // At the video's own size and format the scaler passes frames through untouched.
-            "-vf", $"scale={pool.Width}:{pool.Height}:flags=bilinear",
-            // A constant rate makes the n-th frame out of the pipe frame start + n.
-            "-fps_mode", "cfr", "-r", rate,
-            // Planar YUV is 1.5 bytes a pixel against RGBA's 4, and most video already is it: the pipe carries
-            // less than half as much and ffmpeg converts nothing; the renderer's shader makes the RGB.
-            "-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1",
+            "-vf", scale,
+            // A constant rate makes the n-th frame out of the pipe frame start + n. Without -r it is the stream's own.
+            "-fps_mode", "cfr",
         };
+        if (rate is { } r) video.AddRange(["-r", r.ToString("R", CultureInfo.InvariantCulture)]);
+        // Planar YUV is 1.5 bytes a pixel against RGBA's 4, and most video already is it: the pipe carries less than
+        // half as much and ffmpeg converts nothing; the renderer's shader makes the RGB.
+        video.AddRange(["-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1"]);
         _video = Start(tools.FfmpegPath, video, _videoErrors);
         PipeGranted = PipeSize.TryEnlarge(_video.StandardOutput.BaseStream);
-        new Thread(ReadFrames) { IsBackground = true, Name = "video frames" }.Start();
+        if (withAudio) StartAudio(tools, address, startSeconds);
+    }
 
-        if (withAudio && info.HasAudio)
+    /// <summary>Starts decoding from the first frame before the probe is done: ffmpeg sizes the picture as
+    /// <see cref="VideoInfo.FitWithin"/> does and keeps the stream's own rate. The sound is started too when
+    /// <paramref name="withAudio"/>; a video without any drops it in <see cref="Begin"/>.</summary>
+    public static DecodeSession Early(FfmpegTools tools, VideoAddress address, bool withAudio) =>
+        new(tools, address, 0, 0, VideoInfo.FitFilter, rate: null, withAudio);
+
+    /// <summary>True when an early session decodes exactly what a session made from <paramref name="info"/> would.</summary>
+    public static bool EarlyMatches(VideoInfo info) => info.RatesAgree;
+
+    /// <summary>Starts reading frames into <paramref name="pool"/>, once the video's details are known.</summary>
+    public void Begin(VideoInfo info, FramePool pool)
+    {
+        if (_pool is not null) throw new InvalidOperationException("the session has begun already");
+        _pool = pool;
+        if (!info.HasAudio && _audio is { } audio)
         {
-            Pcm = new PcmBuffer(VideoAudioFormat.SampleRate * VideoAudioFormat.Channels);
-            var audio = new List<string>(address.InputArguments(startSeconds))
-            {
-                "-map", "0:a:0", "-vn", "-sn", "-dn",
-                "-ac", VideoAudioFormat.Channels.ToString(CultureInfo.InvariantCulture),
-                "-ar", VideoAudioFormat.SampleRate.ToString(CultureInfo.InvariantCulture),
-                "-f", "s16le", "pipe:1",
-            };
-            try
-            {
-                _audio = Start(tools.FfmpegPath, audio, new StderrTail());
-                new Thread(ReadAudio) { IsBackground = true, Name = "video audio" }.Start();
-            }
-            catch (VideoException)
-            {
-                Pcm = null;
-            }
+            Pcm?.Close();
+            Pcm = null;
+            VideoInfo.KillQuietly(audio);
+        }
+        new Thread(ReadFrames) { IsBackground = true, Name = "video frames" }.Start();
+    }
+
+    void StartAudio(FfmpegTools tools, VideoAddress address, double startSeconds)
+    {
+        Pcm = new PcmBuffer(VideoAudioFormat.SampleRate * VideoAudioFormat.Channels);
+        var audio = new List<string>(address.InputArguments(startSeconds))
+        {
+            "-map", "0:a:0", "-vn", "-sn", "-dn",
+            "-ac", VideoAudioFormat.Channels.ToString(CultureInfo.InvariantCulture),
+            "-ar", VideoAudioFormat.SampleRate.ToString(CultureInfo.InvariantCulture),
+            "-f", "s16le", "pipe:1",
+        };
+        try
+        {
+            _audio = Start(tools.FfmpegPath, audio, new StderrTail());
+            new Thread(ReadAudio) { IsBackground = true, Name = "video audio" }.Start();
+        }
+        catch (VideoException)
+        {
+            Pcm = null;
         }
     }
 
@@ -76,7 +105,7 @@ sealed class DecodeSession : IDisposable
     public long StartFrame { get; }
 
     /// <summary>The video's sound from the start frame on, or null when there is none.</summary>
-    public PcmBuffer? Pcm { get; }
+    public PcmBuffer? Pcm { get; private set; }
 
     /// <summary>True once the last frame was decoded (or decoding failed) and queued.</summary>
     public bool VideoEnded => _videoEnded;
@@ -108,17 +137,18 @@ sealed class DecodeSession : IDisposable
 
     void ReadFrames()
     {
+        FramePool pool = _pool!;
         Stream output = _video.StandardOutput.BaseStream;
         long next = StartFrame;
         try
         {
             while (!_cancel.IsCancellationRequested)
             {
-                VideoFrame frame = _pool.Rent();
-                int read = output.ReadAtLeast(frame.Pixels, _pool.FrameBytes, throwOnEndOfStream: false);
-                if (read < _pool.FrameBytes)
+                VideoFrame frame = pool.Rent();
+                int read = output.ReadAtLeast(frame.Pixels, pool.FrameBytes, throwOnEndOfStream: false);
+                if (read < pool.FrameBytes)
                 {
-                    _pool.Return(frame);
+                    pool.Return(frame);
                     break;
                 }
                 frame.Index = next++;
@@ -143,6 +173,7 @@ sealed class DecodeSession : IDisposable
 
     void ReadAudio()
     {
+        PcmBuffer pcm = Pcm!;
         Stream output = _audio!.StandardOutput.BaseStream;
         byte[] bytes = new byte[16384];
         try
@@ -151,7 +182,7 @@ sealed class DecodeSession : IDisposable
             {
                 int read = output.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
                 int whole = read & ~1;
-                if (whole > 0 && !Pcm!.Write(MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, whole)))) break;
+                if (whole > 0 && !pcm.Write(MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, whole)))) break;
                 if (read < bytes.Length) break;
             }
         }
@@ -193,9 +224,9 @@ sealed class DecodeSession : IDisposable
                 process.Dispose();
             });
         }
-        _pool.Return(_held);
+        _pool?.Return(_held);
         _held = null;
-        while (_frames.TryTake(out VideoFrame? frame)) _pool.Return(frame);
+        while (_frames.TryTake(out VideoFrame? frame)) _pool?.Return(frame);
     }
 
     /// <summary>Keeps the last line ffmpeg wrote to its error stream, for the log.</summary>

@@ -29,6 +29,8 @@ public sealed class FfmpegVideoDecoder : IDisposable
     VideoInfo? _info;
     FramePool? _pool;
     DecodeSession? _session;
+    // Decoding from the first frame, started beside the probe; taken on as the session once the probe agrees.
+    DecodeSession? _early;
     VideoFrame? _current;
     string? _failure;
 
@@ -121,6 +123,8 @@ public sealed class FfmpegVideoDecoder : IDisposable
             FfmpegTools tools = _tools;
             VideoAddress address = _address!;
             _probe = Task.Run(() => VideoInfo.Probe(tools, address, CancellationToken.None));
+            // Starting ffmpeg costs about as much as the probe itself: both run at once.
+            if (_seekTarget <= 0) StartEarly(tools, address);
             return;
         }
         if (_info is not null) StartSession(Math.Max(0, _seekTarget));
@@ -156,6 +160,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
     public void Stop()
     {
         EndSession();
+        DropEarly();
         // A probe still running is dropped, so a stopped player starts no decoding; Prepare probes again.
         _probe = null;
         if (_failure is not null)
@@ -209,7 +214,19 @@ public sealed class FfmpegVideoDecoder : IDisposable
                 (int width, int height) = _info.FitWithin();
                 if (_pool is null || _pool.Width != width || _pool.Height != height || _pool.Format != _info.Format)
                     _pool = new FramePool(width, height, _info.Format);
-                StartSession(Math.Max(0, _seekTarget));
+                if (_early is { } early && _seekTarget <= 0 && DecodeSession.EarlyMatches(_info))
+                {
+                    _early = null;
+                    EndSession();
+                    early.Begin(_info, _pool);
+                    _session = early;
+                    SessionStarted();
+                }
+                else
+                {
+                    DropEarly();
+                    StartSession(Math.Max(0, _seekTarget));
+                }
             }
         }
         DecodeSession? session = _session;
@@ -326,6 +343,30 @@ public sealed class FfmpegVideoDecoder : IDisposable
             Fail(e.Message);
             return;
         }
+        SessionStarted();
+    }
+
+    void StartEarly(FfmpegTools tools, VideoAddress address)
+    {
+        DropEarly();
+        try
+        {
+            _early = DecodeSession.Early(tools, address, withAudio: _audio is not null);
+        }
+        catch (VideoException)
+        {
+            // The session started after the probe reports what is wrong.
+        }
+    }
+
+    void DropEarly()
+    {
+        _early?.Dispose();
+        _early = null;
+    }
+
+    void SessionStarted()
+    {
         _positionSeconds = 0;
         _runningSince = null;
         _clockHeld = true;
@@ -345,6 +386,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
         bool first = _failure is null;
         _failure = reason;
         EndSession();
+        DropEarly();
         _prepared = false;
         _playing = false;
         if (!first) return;
@@ -355,6 +397,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
     public void Dispose()
     {
         EndSession();
+        DropEarly();
         _audio?.Dispose();
     }
 }

@@ -7,10 +7,18 @@ namespace Kelvo.Platform.Desktop.Video;
 
 /// <summary>What ffprobe reports about a video: its length, frames and picture, and its sound if any.
 /// <paramref name="Format"/> is the YUV layout its frames are decoded to, with the colour matrix the video is
-/// tagged with (untagged video is BT.601, as FFmpeg's own converter takes it).</summary>
+/// tagged with (untagged video is BT.601, as FFmpeg's own converter takes it). <paramref name="RatesAgree"/> holds
+/// when the stream's average and base frame rates are one and the same: ffmpeg then keeps <see cref="FrameRate"/>
+/// without being told it, so decoding can start before the probe is done.</summary>
 public sealed record VideoInfo(double Length, long FrameCount, double FrameRate, int Width, int Height, bool HasAudio,
-    TextureFormat Format = TextureFormat.Yuv420Bt601)
+    TextureFormat Format = TextureFormat.Yuv420Bt601, bool RatesAgree = false)
 {
+    /// <summary>Decoded pictures fit inside this box.</summary>
+    public const int MaxWidth = 1280, MaxHeight = 720;
+
+    // Guards against a product like 1279.9999999 flooring a size one step short.
+    private const double Nudge = 1e-9;
+
     /// <summary>Runs ffprobe on <paramref name="address"/>; throws <see cref="VideoException"/> with the reason.</summary>
     public static VideoInfo Probe(FfmpegTools tools, VideoAddress address, CancellationToken cancel)
     {
@@ -53,7 +61,8 @@ public sealed record VideoInfo(double Length, long FrameCount, double FrameRate,
         if (video is not { } v) throw new VideoException($"{input} has no video stream");
 
         double rate = ParseRate(v, "avg_frame_rate");
-        if (rate <= 0) rate = ParseRate(v, "r_frame_rate");
+        double baseRate = ParseRate(v, "r_frame_rate");
+        if (rate <= 0) rate = baseRate;
         if (rate <= 0) throw new VideoException($"{input} reports no frame rate");
         double length = ParseNumber(v, "duration");
         if (length <= 0 && root.TryGetProperty("format", out JsonElement format)) length = ParseNumber(format, "duration");
@@ -65,16 +74,29 @@ public sealed record VideoInfo(double Length, long FrameCount, double FrameRate,
         if (width <= 0 || height <= 0) throw new VideoException($"{input} reports no picture size");
         string? colours = v.TryGetProperty("color_space", out JsonElement c) ? c.GetString() : null;
         TextureFormat pictureFormat = colours == "bt709" ? TextureFormat.Yuv420Bt709 : TextureFormat.Yuv420Bt601;
-        return new VideoInfo(length, frames, rate, width, height, hasAudio, pictureFormat);
+        return new VideoInfo(length, frames, rate, width, height, hasAudio, pictureFormat, RatesAgree: rate == baseRate);
     }
 
-    /// <summary>The decoded picture size: the video's own, scaled down to fit 1280×720, kept even for the scaler.</summary>
-    public (int Width, int Height) FitWithin(int maxWidth = 1280, int maxHeight = 720)
+    /// <summary>The decoded picture size: the video's own, scaled down to fit 1280×720, rounded down to even numbers
+    /// for the 4:2:0 planes. <see cref="FitFilter"/> makes ffmpeg work out the same size by the same arithmetic.</summary>
+    public (int Width, int Height) FitWithin()
     {
-        double scale = Math.Min(1.0, Math.Min((double)maxWidth / Width, (double)maxHeight / Height));
-        int width = Math.Max(2, (int)Math.Round(Width * scale / 2) * 2);
-        int height = Math.Max(2, (int)Math.Round(Height * scale / 2) * 2);
+        double scale = Math.Min(1.0, Math.Min((double)MaxWidth / Width, (double)MaxHeight / Height));
+        int width = Math.Max(2, 2 * (int)Math.Floor(Width * scale / 2 + Nudge));
+        int height = Math.Max(2, 2 * (int)Math.Floor(Height * scale / 2 + Nudge));
         return (width, height);
+    }
+
+    /// <summary>ffmpeg's scale filter sizing any picture as <see cref="FitWithin"/> does, for decoding that starts
+    /// before the video's size is known.</summary>
+    public static string FitFilter
+    {
+        get
+        {
+            string scale = $"min(1,min({MaxWidth}/iw,{MaxHeight}/ih))";
+            string nudge = Nudge.ToString("0.#########", CultureInfo.InvariantCulture);
+            return $"scale=w='max(2,2*floor(iw*{scale}/2+{nudge}))':h='max(2,2*floor(ih*{scale}/2+{nudge}))':flags=bilinear";
+        }
     }
 
     static double ParseRate(JsonElement stream, string name)

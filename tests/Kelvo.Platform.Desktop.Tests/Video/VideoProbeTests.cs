@@ -35,10 +35,49 @@ public class VideoProbeTests
     [InlineData(720, 1280, 404, 720)]
     [InlineData(640, 360, 640, 360)]
     [InlineData(2560, 720, 1280, 360)]
+    [InlineData(641, 361, 640, 360)]
+    [InlineData(1000, 333, 1000, 332)]
+    [InlineData(1921, 1081, 1278, 720)]
     public void Pictures_are_scaled_down_to_fit_1280_by_720_and_never_up(int width, int height, int fitWidth, int fitHeight)
     {
         var info = new VideoInfo(1, 1, 1, width, height, false);
         Assert.Equal((fitWidth, fitHeight), info.FitWithin());
+    }
+
+    // Decoding that starts before the probe relies on ffmpeg sizing the picture exactly as FitWithin does.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(1921, 1081)]
+    [InlineData(1000, 333)]
+    [InlineData(641, 361)]
+    [InlineData(4000, 3)]
+    public void Ffmpeg_fits_a_picture_to_the_size_the_player_expects(int width, int height)
+    {
+        var (fitWidth, fitHeight) = new VideoInfo(1, 1, 1, width, height, false).FitWithin();
+        var start = new ProcessStartInfo(Files.Tools.FfmpegPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The source in RGB keeps odd sizes odd; showinfo logs each frame's size at the info level.
+        foreach (string argument in new[] { "-hide_banner", "-v", "info", "-f", "lavfi", "-i", $"color=size={width}x{height}:rate=1:duration=1,format=rgb24",
+                     "-vf", $"{VideoInfo.FitFilter},showinfo", "-frames:v", "1", "-f", "null", "-" })
+            start.ArgumentList.Add(argument);
+        using Process process = Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        string log = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.Contains($" s:{fitWidth}x{fitHeight} ", log);
+    }
+
+    [Theory]
+    [InlineData("25/1", "25/1", true)]
+    [InlineData("0/0", "10/1", true)]
+    [InlineData("30000/1001", "30/1", false)]
+    [InlineData("12/1", "24/1", false)]
+    public void Decoding_may_start_before_the_probe_only_when_the_stream_has_one_rate(string average, string baseRate, bool agree)
+    {
+        string json = $$"""
+            {"streams":[{"codec_type":"video","width":320,"height":240,"avg_frame_rate":"{{average}}","r_frame_rate":"{{baseRate}}","duration":"2"}]}
+            """;
+        Assert.Equal(agree, VideoInfo.Parse(json, "x").RatesAgree);
     }
 
     [Fact]
