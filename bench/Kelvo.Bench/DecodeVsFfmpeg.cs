@@ -42,7 +42,7 @@ public static class DecodeVsFfmpeg
             }
             var peer = DesktopStartup.Median(timings["ffmpeg CLI, decoder's format"]);
             var rgbaPeer = DesktopStartup.Median(timings["ffmpeg CLI, RGBA"]);
-            Console.WriteLine($"median of {runs} ({frames} frames of {Path.GetFileName(clip)}), load average {LoadAverage()}:");
+            Console.WriteLine($"median of {runs} ({frames} frames of {Path.GetFileName(clip)}), load average {DesktopStartup.LoadAverage()}:");
             foreach (var (name, values) in timings)
             {
                 var median = DesktopStartup.Median(values);
@@ -83,9 +83,6 @@ public static class DecodeVsFfmpeg
         VideoAddress.TryParse(clip, out var address, out var reason);
         VideoInfo.Probe(tools, address ?? throw new InvalidOperationException(reason), CancellationToken.None);
     }
-
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static void Cli(FfmpegTools tools, string clip, bool rgba)
     {

@@ -46,7 +46,7 @@ public static class VideoDrawCost
             ms.Sort();
             Console.WriteLine($"{(kind == TextureFormat.Rgba ? "RGBA" : "YUV 4:2:0 + shader"),-18}: {ms.Count} frames, median {ms[ms.Count / 2]:F2} ms, p95 {ms[(int)(ms.Count * 0.95)]:F2} ms");
         }
-        Console.WriteLine($"load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}");
+        Console.WriteLine($"load average {DesktopStartup.LoadAverage()}");
         return 0;
     }
 
