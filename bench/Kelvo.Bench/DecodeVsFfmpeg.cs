@@ -9,7 +9,7 @@ namespace Kelvo.Bench;
 /// `ffmpeg -i FILE -f rawvideo /dev/null` (the decoder's own pixel format, which the player takes too: it reads
 /// YUV planes and leaves RGB to the GPU). The player runs with its enlarged frame pipe and with Linux's default
 /// 64 KiB one; the CLI converting to RGBA and ffprobe alone (the player probes every file before it decodes) show
-/// where the rest goes. Without FILE a 20 s 1280×720 H.264 + AAC clip at 25 frames/s is made first.
+/// where the rest goes; the player's first frame shows how soon a video starts. Without FILE a 20 s 1280×720 H.264 + AAC clip at 25 frames/s is made first.
 /// <code>dotnet run -c Release --project bench/Kelvo.Bench -- decode-vs-ffmpeg 7</code>
 /// </summary>
 public static class DecodeVsFfmpeg
@@ -29,6 +29,7 @@ public static class DecodeVsFfmpeg
                 ["ffmpeg CLI, decoder's format"] = [],
                 ["ffmpeg CLI, RGBA"] = [],
                 ["ffprobe alone"] = [],
+                ["player, first frame shown"] = [],
             };
             long frames = 0;
             for (var i = 0; i < runs; i++)
@@ -38,6 +39,7 @@ public static class DecodeVsFfmpeg
                 timings["ffmpeg CLI, RGBA"].Add(Time(() => Cli(tools, clip, rgba: true)));
                 timings["player (64 KiB pipe)"].Add(Time(() => Player(tools, clip, enlargePipe: false)));
                 timings["ffprobe alone"].Add(Time(() => Probe(tools, clip)));
+                timings["player, first frame shown"].Add(FirstFrame(tools, clip));
                 Console.WriteLine($"run {i + 1}: " + string.Join("; ", timings.Select(t => $"{t.Key} {t.Value[^1]:F2} s")));
             }
             var peer = DesktopStartup.Median(timings["ffmpeg CLI, decoder's format"]);
@@ -76,6 +78,20 @@ public static class DecodeVsFfmpeg
         {
             PipeSize.Enabled = true;
         }
+    }
+
+    /// <summary>Seconds from asking for a video to its first frame being ready to draw.</summary>
+    private static double FirstFrame(FfmpegTools tools, string clip)
+    {
+        var clock = Stopwatch.StartNew();
+        using var decoder = new FfmpegVideoDecoder(tools, "", null, m => throw new InvalidOperationException(m)) { Url = clip };
+        decoder.Prepare();
+        while (!decoder.IsPrepared)
+        {
+            decoder.Update();
+            Thread.Sleep(1);
+        }
+        return clock.Elapsed.TotalSeconds;
     }
 
     private static void Probe(FfmpegTools tools, string clip)
