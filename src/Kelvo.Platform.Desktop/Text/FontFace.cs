@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -14,56 +16,56 @@ public sealed record GlyphBitmap(int CodePoint, int Width, int Height, int Left,
 
 /// <summary>
 /// One font file opened for layout and rasterisation: its metrics (<see cref="TrueTypeFile"/>) and its bytes for
-/// Raylib's glyph rasteriser. Glyphs are rasterised on request, so a face costs only its file in memory, held once: the
-/// metrics and the rasteriser read the same pinned array.
+/// Raylib's glyph rasteriser. Glyphs are rasterised on request. A font file is mapped rather than read, so only the
+/// parts in use (the character map, the glyphs drawn) take memory; bytes given in memory are held once, pinned.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
-    private byte[]? _file;
     private readonly byte* _native;
     private readonly int _length;
+    private byte[]? _pinned;
+    private MappedFont? _mapped;
+    private bool _disposed;
 
     /// <summary>Opens face <paramref name="faceIndex"/> of the font bytes (copied); <paramref name="name"/> labels it in logs.</summary>
-    public FontFace(string name, byte[] data, int faceIndex = 0) : this(PinnedCopy(data), name, faceIndex)
-    {
-    }
-
-    // Takes a pinned array as the face's own.
-    private FontFace(byte[] pinned, string name, int faceIndex)
-    {
-        Name = name;
-        Metrics = new TrueTypeFile(pinned, faceIndex);
-        _file = pinned;
-        _length = pinned.Length;
-        _native = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(pinned));
-        // Raylib reads the table directory at the start of the file, so a face of a collection gets its own
-        // directory copied there; the table offsets are absolute and stay valid, and the metrics are already read.
-        if (Metrics.FaceOffset > 0) MoveDirectoryToStart(pinned, Metrics.FaceOffset);
-    }
-
-    /// <summary>Opens a font file, read straight into the array the face keeps.</summary>
-    public static FontFace FromFile(string path, int faceIndex = 0)
-    {
-        using var file = File.OpenHandle(path);
-        var length = RandomAccess.GetLength(file);
-        if (length > Array.MaxLength) throw new InvalidDataException($"The font file {path} is too large.");
-        var data = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
-        var read = 0;
-        while (read < data.Length)
-        {
-            var n = RandomAccess.Read(file, data.AsSpan(read), read);
-            if (n == 0) throw new InvalidDataException($"The font file {path} ended early.");
-            read += n;
-        }
-        return new FontFace(data, Path.GetFileName(path), faceIndex);
-    }
-
-    private static byte[] PinnedCopy(byte[] data)
+    public FontFace(string name, byte[] data, int faceIndex = 0)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var copy = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
-        data.CopyTo(copy, 0);
-        return copy;
+        Name = name;
+        _pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
+        data.CopyTo(_pinned, 0);
+        _native = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_pinned));
+        _length = _pinned.Length;
+        Metrics = new TrueTypeFile(_pinned, faceIndex);
+        PrepareForRaylib();
+    }
+
+    private FontFace(string name, MappedFont mapped, int faceIndex)
+    {
+        Name = name;
+        _mapped = mapped;
+        _native = mapped.Pointer;
+        _length = mapped.Length;
+        try
+        {
+            Metrics = new TrueTypeFile(mapped.Memory, faceIndex);
+            PrepareForRaylib();
+        }
+        catch
+        {
+            ((IDisposable)mapped).Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens a font file.</summary>
+    public static FontFace FromFile(string path, int faceIndex = 0) => new(Path.GetFileName(path), MappedFont.Open(path), faceIndex);
+
+    // Raylib reads the table directory at the start of the file, so a face of a collection gets its own directory
+    // copied there (the mapping is private: the file itself is untouched); the table offsets are absolute and stay valid.
+    private void PrepareForRaylib()
+    {
+        if (Metrics.FaceOffset > 0) MoveDirectoryToStart(new Span<byte>(_native, _length), Metrics.FaceOffset);
     }
 
     /// <summary>A label for logs (the file name).</summary>
@@ -82,7 +84,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Rasterises the code points (all of which the face must have) at Raylib pixel height <paramref name="rasterHeight"/>.</summary>
     public GlyphBitmap[] Rasterize(ReadOnlySpan<int> codePoints, int rasterHeight)
     {
-        ObjectDisposedException.ThrowIf(_file == null, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (codePoints.Length == 0) return [];
         var result = new GlyphBitmap[codePoints.Length];
         // Raylib places glyphs against the top of the ascent, rounded down; undo that to get the baseline offset.
@@ -123,6 +125,67 @@ public sealed unsafe class FontFace : IDisposable
         file.Slice(faceOffset, size).CopyTo(file); // may overlap; Span.CopyTo handles that
     }
 
-    /// <summary>Ends rasterising; the metrics stay readable, and the bytes go when the face is collected.</summary>
-    public void Dispose() => _file = null;
+    /// <summary>Lets the font's bytes go; the metrics stay readable.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        ((IDisposable?)_mapped)?.Dispose();
+        _mapped = null;
+        _pinned = null;
+    }
+
+    /// <summary>A font file mapped copy-on-write into memory, with a pointer for Raylib and memory for the metrics.</summary>
+    private sealed class MappedFont : MemoryManager<byte>
+    {
+        private readonly MemoryMappedFile _file;
+        private readonly MemoryMappedViewAccessor _view;
+        private bool _released;
+
+        private MappedFont(MemoryMappedFile file, MemoryMappedViewAccessor view, byte* pointer, int length)
+        {
+            _file = file;
+            _view = view;
+            Pointer = pointer;
+            Length = length;
+        }
+
+        public byte* Pointer { get; }
+        public int Length { get; }
+
+        public static MappedFont Open(string path)
+        {
+            var length = new FileInfo(path).Length;
+            if (length < 12) throw new InvalidDataException($"The font file {path} is too short to be a font.");
+            if (length > int.MaxValue) throw new InvalidDataException($"The font file {path} is too large.");
+            var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+            try
+            {
+                var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
+                byte* pointer = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
+                return new MappedFont(file, view, pointer + view.PointerOffset, (int)length);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+        }
+
+        public override Span<byte> GetSpan() => new(Pointer, Length);
+
+        public override MemoryHandle Pin(int elementIndex = 0) => new(Pointer + elementIndex);
+
+        public override void Unpin() { }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (_released) return;
+            _released = true;
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+            _file.Dispose();
+        }
+    }
 }

@@ -9,15 +9,21 @@ namespace Kelvo.Platform.Desktop.Text;
 /// </summary>
 public sealed class TrueTypeFile
 {
-    private readonly byte[] _data;
+    // The file while it is read, in the constructor only: nothing keeps it afterwards.
+    private ReadOnlyMemory<byte> _data;
     private readonly Dictionary<int, ushort> _glyphs = new();
     private readonly ushort[] _advances;
 
     /// <summary>Reads <paramref name="data"/>; throws <see cref="InvalidDataException"/> when it is not a font.</summary>
-    public TrueTypeFile(byte[] data, int faceIndex = 0)
+    public TrueTypeFile(byte[] data, int faceIndex = 0) : this((ReadOnlyMemory<byte>)(data ?? throw new ArgumentNullException(nameof(data))), faceIndex)
     {
-        _data = data ?? throw new ArgumentNullException(nameof(data));
-        FaceOffset = FindFace(data, faceIndex);
+    }
+
+    /// <summary>Reads the font in <paramref name="data"/> (a mapped file, say); it is not kept.</summary>
+    public TrueTypeFile(ReadOnlyMemory<byte> data, int faceIndex = 0)
+    {
+        _data = data;
+        FaceOffset = FindFace(data.Span, faceIndex);
         var tables = ReadTableDirectory(FaceOffset);
 
         var head = Require(tables, "head", 54);
@@ -38,6 +44,7 @@ public sealed class TrueTypeFile
         for (var i = 0; i < longMetrics; i++) _advances[i] = U16(hmtx + i * 4);
 
         ReadCmap(Require(tables, "cmap", 4));
+        _data = default;
     }
 
     /// <summary>Where the chosen face's table directory starts in the file (0 for a plain font file).</summary>
@@ -78,15 +85,15 @@ public sealed class TrueTypeFile
     /// <summary>The code points the font maps, in ascending order.</summary>
     public IEnumerable<int> CodePoints => _glyphs.Keys.Order();
 
-    private static int FindFace(byte[] data, int faceIndex)
+    private static int FindFace(ReadOnlySpan<byte> data, int faceIndex)
     {
         if (data.Length < 12) throw new InvalidDataException("Too short to be a font.");
-        if (data.AsSpan(0, 4).SequenceEqual("ttcf"u8))
+        if (data[..4].SequenceEqual("ttcf"u8))
         {
-            var count = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
+            var count = (int)BinaryPrimitives.ReadUInt32BigEndian(data[8..]);
             if (faceIndex < 0 || faceIndex >= count) throw new InvalidDataException($"The font collection has {count} faces, not face {faceIndex}.");
-            if (data.Length < 12 + 4 * count) throw new InvalidDataException("The font collection header is cut short.");
-            return (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * faceIndex));
+            if (data.Length < 12 + 4 * (long)count) throw new InvalidDataException("The font collection header is cut short.");
+            return (int)BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 4 * faceIndex)..]);
         }
         var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
         if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, "OTTO", "true"
@@ -104,7 +111,7 @@ public sealed class TrueTypeFile
         for (var i = 0; i < count; i++)
         {
             var entry = at + 12 + i * 16;
-            var tag = System.Text.Encoding.ASCII.GetString(_data, entry, 4);
+            var tag = System.Text.Encoding.ASCII.GetString(_data.Span.Slice(entry, 4));
             tables[tag] = ((int)U32(entry + 8), (int)U32(entry + 12));
         }
         return tables;
@@ -195,7 +202,7 @@ public sealed class TrueTypeFile
         if (offset < 0 || length < 0 || (long)offset + length > _data.Length) throw new InvalidDataException("The font file is cut short.");
     }
 
-    private ushort U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at));
-    private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at));
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at));
+    private ushort U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.Span[at..]);
+    private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.Span[at..]);
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.Span[at..]);
 }

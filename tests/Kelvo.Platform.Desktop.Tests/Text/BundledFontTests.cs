@@ -75,14 +75,30 @@ public class BundledFontTests
         Assert.Throws<InvalidDataException>(() => new TrueTypeFile(ttc, 2));
     }
 
-    [Fact]
-    public void A_later_face_of_a_collection_is_the_one_rasterised()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_later_face_of_a_collection_is_the_one_rasterised(bool fromFile)
     {
         // Raylib rasterises face 0 only; the face must be moved there, or the broken face 0 gives no glyph at all.
-        using var face = new FontFace("ttc", CollectionWithBrokenFirstFace(TestFonts.KaiBytes), 1);
-        var glyph = face.Rasterize([(int)'学'], 48).Single();
-        Assert.False(glyph.IsEmpty);
-        Assert.Contains(glyph.Coverage, b => b > 200);
+        var ttc = CollectionWithBrokenFirstFace(TestFonts.KaiBytes);
+        var path = Path.Combine(Path.GetTempPath(), $"kelvo-collection-{Guid.NewGuid():N}.ttc");
+        File.WriteAllBytes(path, ttc);
+        try
+        {
+            using (var face = fromFile ? FontFace.FromFile(path, 1) : new FontFace("ttc", ttc, 1))
+            {
+                var glyph = face.Rasterize([(int)'学'], 48).Single();
+                Assert.False(glyph.IsEmpty);
+                Assert.Contains(glyph.Coverage, b => b > 200);
+            }
+            // The face's copy was changed, never the file.
+            Assert.Equal(ttc, File.ReadAllBytes(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     public static TheoryData<string, byte[]> BrokenFiles() => new()
