@@ -13,6 +13,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     Texture? _texture;
     byte[]? _pixels;
     long _uploadedVersion = -1;
+    VideoClip? _clip;
     bool _disposed;
 
     public DesktopVideoPlayer(FfmpegTools? tools, string toolsMissingReason, IVideoAudioOutput? audio)
@@ -23,13 +24,34 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         _decoder.ErrorReceived += reason => ErrorReceived?.Invoke(this, reason);
     }
 
+    internal FfmpegVideoDecoder Decoder => _decoder;
+
     public string? Url
     {
         get => _decoder.Url;
         set => _decoder.Url = value ?? "";
     }
 
-    public VideoClip? Clip { get; set; }
+    /// <summary>The app only clears the clip slot, as a screen leaves the player; a stopped player then lets its decoded
+    /// frames and its picture go (the player may be shared and live on), until it plays again.</summary>
+    public VideoClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            if (value is null && !IsPlaying && !IsPrepared) ReleaseFrames();
+        }
+    }
+
+    void ReleaseFrames()
+    {
+        _decoder.ReleaseFrames();
+        _texture?.Dispose();
+        _texture = null;
+        _pixels = null;
+        _uploadedVersion = -1;
+    }
 
     public bool PlayOnAwake
     {

@@ -179,6 +179,17 @@ public sealed class FfmpegVideoDecoder : IDisposable
         _audio?.Clear();
     }
 
+    /// <summary>Frames kept for reuse, for the checks.</summary>
+    internal int PooledFrames => _pool?.FreeCount ?? 0;
+
+    /// <summary>Lets the frames kept for reuse go while stopped; the next session starts a fresh pool of the same shape
+    /// (frames a session still hands back go to the old one, and with it).</summary>
+    public void ReleaseFrames()
+    {
+        if (_session is not null || _playing || _pool is not { } pool) return;
+        _pool = new FramePool(pool.Width, pool.Height, pool.Format);
+    }
+
     /// <summary>Restarts decoding at <paramref name="frame"/>; the new picture shows as soon as it is decoded.</summary>
     public void Seek(long frame)
     {

@@ -31,6 +31,8 @@ sealed class FramePool(int width, int height, TextureFormat format)
     public TextureFormat Format { get; } = format;
     public int FrameBytes => Texture.ByteCount(Width, Height, Format);
 
+    public int FreeCount => _free.Count;
+
     public VideoFrame Rent() => _free.TryTake(out VideoFrame? frame) ? frame : new VideoFrame(new byte[FrameBytes], Width, Height, Format);
 
     public void Return(VideoFrame? frame)

@@ -14,7 +14,8 @@ public interface IVideoPlayer : IDisposable
     /// <summary>The address (http(s) URL or file path) to play.</summary>
     string? Url { get; set; }
 
-    /// <summary>A bundled clip; the app only clears it.</summary>
+    /// <summary>A bundled clip; the app only clears it, when a screen leaves the player (a stopped desktop player then
+    /// lets go of its decoded frames).</summary>
     VideoClip? Clip { get; set; }
 
     /// <summary>Start playing as soon as prepared. Off by default.</summary>

@@ -49,6 +49,31 @@ public class DesktopVideoPlayerTests
     }
 
     [Fact]
+    public void A_stopped_player_whose_clip_is_cleared_lets_its_frames_go_and_plays_again()
+    {
+        using var player = new DesktopVideoPlayer(Files.Tools, "", null) { Url = Files.Numbered59_9 };
+        player.Play();
+        Assert.True(VideoFiles.PumpUntil(player.Update, () => player.Frame > 5 && player.Texture is not null));
+        Texture shown = player.Texture!;
+
+        // Cleared while it plays, nothing goes.
+        player.Clip = null;
+        Assert.False(shown.IsDisposed);
+
+        player.Stop();
+        Assert.True(VideoFiles.PumpUntil(player.Update, () => player.Decoder.PooledFrames > 0));
+        player.Clip = null;
+        Assert.True(shown.IsDisposed);
+        Assert.Equal(0, player.Decoder.PooledFrames);
+
+        player.Play();
+        Assert.True(VideoFiles.PumpUntil(player.Update, () => player.Frame > 5 && player.Texture is { IsDisposed: false }));
+        Texture again = player.Texture!;
+        Assert.NotSame(shown, again);
+        Assert.InRange(VideoFiles.ReadNumber(new VideoFrame(again.Pixels!, again.Width, again.Height, again.Format)), 1, 40);
+    }
+
+    [Fact]
     public void An_unplayable_address_reports_its_reason_through_the_player()
     {
         using var player = new DesktopVideoPlayer(Files.Tools, "", null) { Url = "ftp://127.0.0.1/a.mp4" };
