@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kelvo.Account;
+using Kelvo.Learn;
 using Kelvo.Platform.Desktop;
 using Kelvo.Platform.Desktop.Window;
 using Kelvo.Platform.Logging;
@@ -86,10 +87,13 @@ public static class KelvoDesktop
     private static int RunApp(DesktopOptions options, string dataFolder)
     {
         // The embedded servers' sockets open while the window opens, so the client knows their addresses before its
-        // first screen, but the servers are built only once something needs them: a request the first screen sends at
-        // once (the automatic sign-in of a stored account), or else once the login screen is drawn. On a busy machine
-        // building them beside the window would slow the window down. A request sent before they are up waits for them.
+        // first screen, but the servers are built only once something needs them: at once when a stored account will
+        // sign in by itself (its child waits for the home screen, not the login screen), when the first screen sends
+        // a request anyway, or else once the login screen is drawn. On a busy machine building them beside the window
+        // would slow the window down. A request sent before they are up waits for them.
         var needed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var preferences = new FilePreferences(Path.Combine(dataFolder, "preferences"));
+        if (LoginView.HasStoredSignIn(preferences)) needed.TrySetResult();
         var starting = options.IsRemote
             ? null
             : Task.Run(() => KelvoServers.Start(new KelvoServerOptions
@@ -106,7 +110,7 @@ public static class KelvoDesktop
         {
             using var host = DesktopHost.Open(new DesktopHostOptions
             {
-                Preferences = new FilePreferences(Path.Combine(dataFolder, "preferences")),
+                Preferences = preferences,
                 FfmpegPath = options.FfmpegPath,
                 OpenAudioDevice = options.ScreenshotDirectory is null,
                 IdleDrawInterval = IdleDrawInterval,
@@ -152,7 +156,17 @@ public static class KelvoDesktop
                 host.Shutdown();
                 return Success;
             }
-            host.Run();
+            var homeDrawn = false;
+            host.Run(() =>
+            {
+                // Checked before each frame: a home screen seen here was drawn by the frame before.
+                if (!homeDrawn && host.Engine.Host.GetComponent<MainUI>() is { contentPanel: not null } && host.Engine.Host.GetComponent<LoginView>() is null)
+                {
+                    homeDrawn = true;
+                    Log.Info($"home screen drawn {StartupTime().TotalMilliseconds:0} ms after the process started");
+                }
+                return true;
+            });
             // The screens are closed: the servers stop while the window closes. A start that failed (or is still
             // failing) throws here, so the program ends with its message.
             stoppingServers = StopAsync(servers?.GetAwaiter().GetResult());

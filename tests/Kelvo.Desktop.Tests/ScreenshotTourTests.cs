@@ -2,7 +2,24 @@ using SkiaSharp;
 
 namespace Kelvo.Desktop.Tests;
 
-public sealed class ScreenshotTourTests : IDisposable
+/// <summary>One screenshot tour on a data folder that stays until the tests of the class are done; run on first use.</summary>
+public sealed class TourOnce : IDisposable
+{
+    private readonly Lazy<(int Exit, string Output)> run;
+
+    public TourOnce() =>
+        // The bound only catches a hung tour: on a loaded machine the thirty-odd stops take well over two minutes.
+        run = new(() => Program.Run(TimeSpan.FromMinutes(5), "--data", DataFolder, "--screenshots", Shots));
+
+    public ProgramRun Program { get; } = new();
+    public string DataFolder => Path.Combine(Program.Folder, "data");
+    public string Shots => Path.Combine(Program.Folder, "shots");
+    public (int Exit, string Output) Result => run.Value;
+
+    public void Dispose() => Program.Dispose();
+}
+
+public sealed class ScreenshotTourTests(TourOnce tour) : IClassFixture<TourOnce>, IDisposable
 {
     private static readonly string[] Screens = ["LoginView", "BuildPhoneUI", "MainUI", "JiaZhangQueRen", "XueXiCanShu", "LeranMenuUI",
         "LearnSetup1", "StrokePractice", "LearnSetup2", "LearnSetup3", "PlayVideoPanel", "LearnGame0", "LearnGame1", "LearnGame2", "LessonReward",
@@ -17,9 +34,8 @@ public sealed class ScreenshotTourTests : IDisposable
     [Fact]
     public void The_tour_signs_a_guest_in_and_saves_every_screen_none_blank()
     {
-        var shots = Path.Combine(program.Folder, "shots");
-        // The bound only catches a hung tour: on a loaded machine the thirty-odd stops take well over two minutes.
-        var (exit, output) = program.Run(TimeSpan.FromMinutes(5), "--data", Path.Combine(program.Folder, "data"), "--screenshots", shots);
+        var shots = tour.Shots;
+        var (exit, output) = tour.Result;
 
         Assert.True(exit == 0, output);
         Assert.Contains("login screen drawn", output);
@@ -35,6 +51,24 @@ public sealed class ScreenshotTourTests : IDisposable
         // Each screen looks different from the one before it.
         var hashes = Screens.Select(s => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(shots, s + ".png")))));
         Assert.Equal(Screens.Length, hashes.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_next_start_signs_the_toured_guest_in_by_itself()
+    {
+        Assert.True(tour.Result.Exit == 0, tour.Result.Output);
+
+        using var run = tour.Program.Start("--data", tour.DataFolder);
+        var home = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (!run.Output.Any(l => l.Contains("home screen drawn")) && !run.Process.HasExited && DateTime.UtcNow < home)
+            Thread.Sleep(50);
+        Assert.True(run.Output.Any(l => l.Contains("home screen drawn")), "the stored guest never reached the home screen:\n" + run.Log);
+        Assert.DoesNotContain(run.Output, l => l.Contains("sign-in failed on the network"));
+
+        run.Signal(RunningProgram.SIGTERM);
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the program did not stop:\n" + run.Log);
+        run.Process.WaitForExit();
+        Assert.Equal(0, run.Process.ExitCode);
     }
 
     private static void AssertNotBlank(SKBitmap picture, string screen)

@@ -72,8 +72,13 @@ public sealed class LoginView : FGUI
         // The stored pair signs in by itself, whatever the agreement flag says: it was given at an earlier sign-in.
         var account = Preferences.GetProtected(AccountKey);
         var password = Preferences.GetProtected(PasswordKey);
-        if (SignsInAutomatically && account.Length > 0 && password.Length > 0) LoginRequest(account, password);
+        if (SignsInAutomatically && HasStoredSignIn(Preferences)) LoginRequest(account, password);
     }
+
+    /// <summary>True when <paramref name="preferences"/> hold the account and password of an earlier sign-in, with
+    /// which the login screen signs in as soon as it opens.</summary>
+    public static bool HasStoredSignIn(IPreferences preferences) =>
+        preferences.GetProtected(AccountKey).Length > 0 && preferences.GetProtected(PasswordKey).Length > 0;
 
     /// <summary>The buttons of <paramref name="parent"/> that open the user agreement, the privacy policy and the children's privacy policy.</summary>
     private void WireLegalButtons(UiComponent parent, string userAgreement, string privacy, string childrensPrivacy)
