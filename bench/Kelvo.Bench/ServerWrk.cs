@@ -15,7 +15,7 @@ namespace Kelvo.Bench;
 
 /// <summary>
 /// The stand-in servers under wrk (Debian package "wrk"), side by side in one run: a bare Kestrel POST endpoint as
-/// the ceiling, then the learning server's "Login" and "startLearn" on SQLite, on PostgreSQL, and on two instances
+/// the ceiling (and the same endpoint with a reply as large as startLearn's), then the learning server's "Login" and "startLearn" on SQLite, on PostgreSQL, and on two instances
 /// sharing one PostgreSQL database (one wrk per instance, at the same time). Every command is signed as the app
 /// signs it (signed-command.lua). Servers are the built program run as their own processes, all started before
 /// the first row; PostgreSQL is a private cluster started for the run.
@@ -69,7 +69,12 @@ public static class ServerWrk
                 cpus: cpus?.Instance(0));
             servers.Add(peer);
             // The same script and body as the other rows, so that wrk's own share of the work is the same.
-            var rows = new List<Row> { new("bare Kestrel POST", [peer], "Login", []) };
+            // The same peer answering as many bytes as a startLearn reply, to tell the cost of sending a larger reply
+            // from the cost of making it.
+            var largePeer = await Server.StartAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kelvo.Bench.dll"), "bare-kestrel",
+                "--reply-bytes", "4096"], cpus: cpus?.Instance(0));
+            servers.Add(largePeer);
+            var rows = new List<Row> { new("bare Kestrel POST", [peer], "Login", []), new("bare Kestrel POST, 4 KiB reply", [largePeer], "Login", []) };
             var setups = stores.Select(store => (Store: store, Name: store, Dll: current)).ToList();
             if (compare != null)
                 setups.InsertRange(0, stores.Select(store => (store, store + ", compared build", compare)));
@@ -135,16 +140,21 @@ public static class ServerWrk
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    /// <summary>The bare peer: Kestrel with one POST endpoint answering a fixed reply, set up as the servers are.</summary>
+    /// <summary>
+    /// The bare peer: Kestrel with one POST endpoint answering a fixed reply, set up as the servers are;
+    /// <c>--reply-bytes N</c> pads the reply to N bytes.
+    /// </summary>
     public static async Task<int> RunBareKestrelAsync(string[] args)
     {
+        var size = ServerLoad.IntOption(args, "--reply-bytes", 0);
+        var reply = "<root><Success>1</Success>" + new string(' ', Math.Max(0, size - 33)) + "</root>";
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls($"http://127.0.0.1:{ServerLoad.FreePort()}");
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         var app = builder.Build();
         app.MapGet("/", () => Results.Text("ready\n"));
-        app.MapPost("/dorva.ashx", () => Results.Text("<root><Success>1</Success></root>", "text/xml; charset=utf-8", Encoding.UTF8));
+        app.MapPost("/dorva.ashx", () => Results.Text(reply, "text/xml; charset=utf-8", Encoding.UTF8));
         await app.StartAsync();
         Console.WriteLine("listening " + app.Urls.First());
         await app.WaitForShutdownAsync();
