@@ -11,7 +11,9 @@ namespace Kelvo.Bench;
 /// under the display that is set (e.g. xvfb-run), and the medians are reported with their ratio to the window.
 /// A program is a Kelvo.Desktop.dll (run through dotnet) or a published Kelvo.Desktop executable; give several to
 /// compare builds. Each program runs under /usr/bin/time, so the peak resident memory over the whole tour is
-/// reported too, beside the window's own peak, and the machine's load average before and after.
+/// reported too, beside the window's own peak, and the machine's load average before and after. After each tour the
+/// program starts once more on the tour's data folder, whose guest then signs in by itself, and the time to its
+/// home screen is reported (builds that log it).
 /// <code>
 /// dotnet build -c Release bench/Kelvo.Bench.MinimalWindow
 /// dotnet publish src/Kelvo.Desktop -p:PublishProfile=linux-x64
@@ -29,6 +31,7 @@ public static partial class DesktopStartup
         var login = programs.ToDictionary(p => p, _ => new List<double>());
         var home = programs.ToDictionary(p => p, _ => new List<double>());
         var peak = programs.ToDictionary(p => p, _ => new List<double>());
+        var returning = programs.ToDictionary(p => p, _ => new List<double>());
         var window = new List<double>();
         var windowPeak = new List<double>();
         // The machine may be shared: its load goes beside the figures, which are only comparable at a like load.
@@ -45,9 +48,13 @@ public static partial class DesktopStartup
                 login[program].Add(Milliseconds(LoginDrawn(), text));
                 home[program].Add(Milliseconds(HomeDrawn(), text));
                 peak[program].Add(Milliseconds(MaxResident(), text) / 1024);
+                // The tour leaves its guest stored: the next start signs in by itself, as a returning child's does.
+                if (ReturningHome(program, System.IO.Path.Combine(folder, "data")) is { } ms) returning[program].Add(ms);
                 Directory.Delete(folder, recursive: true);
             }
-            Console.WriteLine($"run {i + 1}: window {window[^1]:0} ms; " + string.Join("; ", programs.Select(p => $"{Name(p)} login {login[p][^1]:0} ms, home {home[p][^1]:0} ms, peak {peak[p][^1]:0} MiB")));
+            Console.WriteLine($"run {i + 1}: window {window[^1]:0} ms; " + string.Join("; ", programs.Select(p =>
+                $"{Name(p)} login {login[p][^1]:0} ms, home {home[p][^1]:0} ms, peak {peak[p][^1]:0} MiB" +
+                (returning[p].Count == i + 1 ? $", returning guest home {returning[p][^1]:0} ms" : ""))));
         }
         var windowMedian = Median(window);
         var windowPeakMedian = Median(windowPeak);
@@ -55,8 +62,36 @@ public static partial class DesktopStartup
         Console.WriteLine($"median of {runs}: minimal Raylib-cs window drawn {windowMedian:0} ms after the process started, peak {windowPeakMedian:0} MiB");
         foreach (var p in programs)
             Console.WriteLine($"  {Name(p)}: login screen drawn {Median(login[p]):0} ms = {Median(login[p]) / windowMedian:F2}× the window; " +
-                              $"sign-in tap to home {Median(home[p]):0} ms; peak over the tour {Median(peak[p]):0} MiB = {Median(peak[p]) / windowPeakMedian:F2}× the window");
+                              $"sign-in tap to home {Median(home[p]):0} ms; peak over the tour {Median(peak[p]):0} MiB = {Median(peak[p]) / windowPeakMedian:F2}× the window; " +
+                              (returning[p].Count > 0 ? $"a returning guest's home screen drawn {Median(returning[p]):0} ms after the process started" : "no home screen time logged (an older build)"));
         return 0;
+    }
+
+    /// <summary>
+    /// Starts the program on a data folder with a stored guest and returns when it logged its home screen drawn
+    /// (ms after the process started), then ends it; null when it never says so within 20 s (an older build).
+    /// </summary>
+    private static double? ReturningHome(string program, string dataFolder)
+    {
+        var throughDotnet = program.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(throughDotnet ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (throughDotnet) start.ArgumentList.Add(program);
+        start.ArgumentList.Add("--data");
+        start.ArgumentList.Add(dataFolder);
+        using var process = Process.Start(start)!;
+        var seen = new TaskCompletionSource<double?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) seen.TrySetResult(null);
+            else if (HomeAfterStart().Match(e.Data) is { Success: true } m) seen.TrySetResult(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var result = seen.Task.Wait(TimeSpan.FromSeconds(20)) ? seen.Task.Result : null;
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return result;
     }
 
     /// <summary>The 1, 5 and 15 minute load averages, as /proc/loadavg gives them.</summary>
@@ -101,6 +136,9 @@ public static partial class DesktopStartup
 
     [GeneratedRegex(@"sign-in tap to home screen drawn: (\d+) ms")]
     private static partial Regex HomeDrawn();
+
+    [GeneratedRegex(@"home screen drawn (\d+) ms after the process started")]
+    private static partial Regex HomeAfterStart();
 
     [GeneratedRegex(@"window drawn (\d+) ms")]
     private static partial Regex WindowDrawn();
