@@ -44,6 +44,15 @@ public sealed class SqliteDatabase : Database
     private int checkpointing;
     private bool disposed;
 
+    // SQLite counts every allocation under one process-wide mutex unless told not to; under many concurrent
+    // requests that mutex is contended. It can only be switched off before SQLite starts, so a process that used
+    // SQLite before keeps counting (the call then fails, harmlessly).
+    static SqliteDatabase()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteDatabase(string path)
     {
         this.path = path;
