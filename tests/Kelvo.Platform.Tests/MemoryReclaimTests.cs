@@ -61,6 +61,24 @@ public sealed class MemoryReclaimTests : IDisposable
     }
 
     [Fact]
+    public void A_playing_video_holds_the_reclaim_back_until_it_stops()
+    {
+        _h.Video.Script("clip", new VideoScript(3));
+        var video = _h.Engine.CreateVideoPlayer();
+        video.Url = "clip";
+        video.Play();
+        _h.Driver.StepFrames(2);
+        _h.Engine.Packages.AddPackage("A");
+        _h.Engine.Packages.RemovePackage("A");
+        _h.Driver.StepSeconds(2);
+        Assert.True(video.IsPlaying);
+        Assert.Equal(0, _h.Engine.Reclaims);
+        _h.Driver.StepSeconds(1.5); // the clip ends
+        Assert.False(video.IsPlaying);
+        Assert.Equal(1, _h.Engine.Reclaims);
+    }
+
+    [Fact]
     public void Removing_a_package_that_is_not_there_or_a_host_without_reclaim_asks_for_nothing()
     {
         _h.Engine.Packages.RemovePackage("never added");

@@ -298,12 +298,15 @@ public sealed class Engine
     public int Reclaims { get; private set; }
 
     /// <summary>Asks for <see cref="PlatformServices.ReclaimMemory"/> after the next drawn frame, when the renderer has
-    /// let go of what the closed screen drew. Removing a UI package asks for it.</summary>
+    /// let go of what the closed screen drew, and no video is playing. Removing a UI package asks for it.</summary>
     public void RequestMemoryReclaim() => _reclaimRequested = Services.ReclaimMemory != null;
 
     private void ReclaimIfDue()
     {
         if (!_reclaimRequested || RealTime - _lastReclaim < ReclaimInterval) return;
+        // A full collection stalls a frame or two: a playing video would stutter, so the reclaim waits for it.
+        foreach (var p in _videoPlayers)
+            if (p.IsPlaying) return;
         _reclaimRequested = false;
         _lastReclaim = RealTime;
         Reclaims++;
