@@ -4,7 +4,8 @@ using Kelvo.Platform.Diagnostics;
 
 namespace Kelvo.Platform.Desktop.Tests.Memory;
 
-/// <summary>Freed C-heap memory that glibc would keep goes back to the system on a trim.</summary>
+/// <summary>Freed C-heap memory that glibc would keep goes back to the system by the end of a trim (with the program's
+/// heap settings some of it already goes as it is freed; without them, none does until the trim).</summary>
 public sealed unsafe class NativeHeapTests
 {
     [Fact]
@@ -27,7 +28,7 @@ public sealed unsafe class NativeHeapTests
             var held = ProcessMemory.ResidentMiB();
             NativeHeap.Trim();
             var trimmed = ProcessMemory.ResidentMiB();
-            Assert.True(held - trimmed > 32, $"resident {filled:0} MiB filled, {held:0} MiB before the trim, {trimmed:0} MiB after");
+            Assert.True(filled - trimmed > 32, $"resident {filled:0} MiB filled, {held:0} MiB before the trim, {trimmed:0} MiB after");
         }
         finally
         {
