@@ -37,6 +37,22 @@ public sealed class AnimationTests
         Assert.Equal(1, done);
     }
 
+    [Theory]
+    [InlineData("Card/Sticker", true)]
+    [InlineData("Card/Missing", false)]
+    [InlineData("Sticker", false)]
+    public void A_tween_reaches_a_child_of_a_child_by_its_path(string target, bool reaches)
+    {
+        var com = _h.Engine.Root.AddChild(new UiComponent { Name = "Reward" });
+        var card = com.AddChild(new UiComponent { Name = "Card" });
+        var sticker = card.AddChild(new UiGraph { Name = "Sticker" });
+        var t0 = com.AddTransition(new UiTransition("t0", [new TweenItem(target, TweenProperty.Alpha, 0, 1, 0, 0.5f)]));
+        t0.Play();
+        _h.Driver.StepSeconds(1.1);
+        Assert.Equal(reaches ? 0.5f : 1f, sticker.Alpha);
+        Assert.Equal(1f, card.Alpha);
+    }
+
     [Fact]
     public void Time_scale_zero_freezes_a_transition_and_a_movie_clip()
     {

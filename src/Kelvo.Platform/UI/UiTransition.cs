@@ -39,7 +39,8 @@ public enum Ease
 }
 
 /// <summary>One tween of a transition: from <see cref="Start"/> for <see cref="Duration"/> seconds the property of the
-/// target child (empty = the component itself) goes from <see cref="From"/> to <see cref="To"/>.</summary>
+/// target child (empty = the component itself; "Card/Sticker" = a child of a child) goes from <see cref="From"/> to
+/// <see cref="To"/>.</summary>
 public sealed record TweenItem(string Target, TweenProperty Property, float Start, float Duration, float From, float To, Ease Ease = Ease.Linear);
 
 /// <summary>
@@ -83,7 +84,7 @@ public sealed class UiTransition
     public void Play(Action? onComplete = null, int times = 1)
     {
         var owner = Owner ?? throw new InvalidOperationException($"Transition \"{Name}\" belongs to no component.");
-        _targets = _items.Select(i => i.Target.Length == 0 ? owner : owner.FindChild(i.Target)).ToArray();
+        _targets = _items.Select(i => FindTarget(owner, i.Target)).ToArray();
         for (var k = 0; k < _items.Count; k++)
             if (_targets[k] == null)
                 Logging.Log.Warning($"Transition \"{Name}\" of \"{owner.Path}\" animates the missing child \"{_items[k].Target}\".");
@@ -95,6 +96,16 @@ public sealed class UiTransition
         var root = owner.Root ?? owner.Engine.Root;
         root.StartAnimation(this);
         if (Duration <= 0) Advance(0);
+    }
+
+    /// <summary>The element a tween's target path names under <paramref name="owner"/> (a child, then a child of that
+    /// child, and so on), or null.</summary>
+    public static UiElement? FindTarget(UiComponent owner, string path)
+    {
+        UiElement? found = owner;
+        foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            found = (found as UiComponent)?.FindChild(name);
+        return found;
     }
 
     /// <summary>Stops. With <paramref name="setToComplete"/> the end values are applied; with
